@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Drawing, in engine coordinates: pixels of the drawing surface, origin at the lower left,
+/// y upward. Backends flip to their own convention. Called only on the main thread, in phase 8.
+/// </summary>
+public interface IGraphics
+{
+    /// <summary>Size of the drawing surface in pixels, read once a frame before layout.</summary>
+    Vector2 SurfaceSize { get; }
+
+    /// <summary>Starts a frame and clears it to the given colour.</summary>
+    void BeginFrame(Color clear);
+
+    void FillRect(Rect rect, Color color);
+
+    /// <summary>Draws the whole texture stretched over the rectangle, multiplied by the tint.</summary>
+    void DrawTexture(ITexture texture, Rect rect, Color tint);
+
+    /// <summary>Draws one line of text whose line box has its upper-left corner at the point.</summary>
+    void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    /// <summary>Width and height of one line of text at the given size, in pixels.</summary>
+    Vector2 MeasureText(string text, float size);
+
+    /// <summary>Uploads straight (not premultiplied) RGBA pixels, top row first.</summary>
+    ITexture CreateTexture(int width, int height, byte[] rgba);
+
+    /// <summary>Ends the frame and presents it.</summary>
+    void EndFrame();
+}
+
+/// <summary>A picture uploaded to the backend. Disposing it frees the backend's copy.</summary>
+public interface ITexture : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+}

@@ -1,0 +1,45 @@
+using Engine.Platform;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: opens the window, loads the text font and offers graphics, pointer input
+/// and picture decoding to the engine. Create and dispose it on the main thread.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    private readonly RaylibGraphics graphics;
+
+    /// <summary>Opens the window at once; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
+    public RaylibPlatform(WindowOptions options, float svgScale = 1)
+    {
+        Images = new SkiaImageDecoder(svgScale);
+        Window = new RaylibWindow(options);
+        try
+        {
+            graphics = new RaylibGraphics(Window);
+        }
+        catch
+        {
+            Window.Dispose();
+            throw;
+        }
+        Input = new RaylibInput();
+    }
+
+    public RaylibWindow Window { get; }
+    public IGraphics Graphics => graphics;
+    public IInput Input { get; }
+    public IImageDecoder Images { get; }
+
+    /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
+    public string? FontFile => graphics.FontFile;
+
+    /// <summary>Frees the font and closes the window; every texture goes with the device.</summary>
+    public void Dispose()
+    {
+        graphics.Dispose();
+        Window.Dispose();
+    }
+}

@@ -1,0 +1,127 @@
+using Engine.Platform;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Decodes PNG and JPEG files and rasterises SVG files with Skia, into straight RGBA, top row first.
+/// Safe to call from several loading threads at once: each call works on its own objects.
+/// </summary>
+public sealed class SkiaImageDecoder : IImageDecoder
+{
+    /// <param name="svgScale">SVG pictures are rasterised at their own size times this, so art shown
+    /// larger than its drawn size (a full-screen window) stays crisp. Pixel pictures are never scaled.</param>
+    public SkiaImageDecoder(float svgScale = 1)
+    {
+        if (!(svgScale > 0 && float.IsFinite(svgScale)))
+            throw new ArgumentOutOfRangeException(nameof(svgScale), svgScale, "the SVG scale must be a positive number");
+        SvgScale = svgScale;
+    }
+
+    public float SvgScale { get; }
+
+    /// <summary>Reads the picture at the path. Runs off the main thread and never touches the graphics device.</summary>
+    /// <exception cref="FileNotFoundException">no file at the path</exception>
+    /// <exception cref="InvalidDataException">the file is not a PNG, JPEG or SVG picture that can be read</exception>
+    public DecodedImage Decode(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new FileNotFoundException($"{path}: picture file not found", path, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: the picture file could not be read ({e.Message})", e);
+        }
+
+        if (bytes.Length == 0) throw new InvalidDataException($"{path}: the picture file is empty");
+        return LooksLikeSvg(path, bytes) ? RasteriseSvg(path) : DecodePixels(path, bytes);
+    }
+
+    private static bool LooksLikeSvg(string path, byte[] bytes)
+    {
+        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return true;
+        // A mislabelled SVG still starts with markup, possibly after a byte-order mark and blank space.
+        foreach (var b in bytes.AsSpan(0, Math.Min(bytes.Length, 64)))
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or 0xEF or 0xBB or 0xBF) continue;
+            return b == (byte)'<';
+        }
+        return false;
+    }
+
+    private static DecodedImage DecodePixels(string path, byte[] bytes)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data)
+            ?? throw new InvalidDataException($"{path}: not a PNG, JPEG or SVG picture");
+        if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+            throw new InvalidDataException($"{path}: a {codec.EncodedFormat} picture; expected PNG, JPEG or SVG");
+
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* pixels = rgba)
+            {
+                var result = codec.GetPixels(info, (IntPtr)pixels);
+                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+                    throw new InvalidDataException($"{path}: the {codec.EncodedFormat} data is damaged ({result})");
+                if (result == SKCodecResult.IncompleteInput)
+                    throw new InvalidDataException($"{path}: the {codec.EncodedFormat} data ends early (file cut short?)");
+            }
+        }
+        return new DecodedImage(info.Width, info.Height, rgba);
+    }
+
+    private DecodedImage RasteriseSvg(string path)
+    {
+        using var svg = new SKSvg();
+        SKPicture? picture;
+        try
+        {
+            picture = svg.Load(path);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{path}: not a readable SVG picture ({e.Message})", e);
+        }
+        if (picture == null) throw new InvalidDataException($"{path}: not a readable SVG picture");
+
+        var bounds = picture.CullRect;
+        if (!(bounds.Width > 0 && bounds.Height > 0))
+            throw new InvalidDataException($"{path}: the SVG has no size (give its root width and height, or a viewBox)");
+
+        var width = (int)MathF.Ceiling(bounds.Width * SvgScale);
+        var height = (int)MathF.Ceiling(bounds.Height * SvgScale);
+        // Skia draws into premultiplied pixels; reading them back as unpremultiplied converts once, exactly.
+        var drawn = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(drawn)
+            ?? throw new InvalidDataException($"{path}: the SVG is too large to rasterise ({width}x{height})");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(SvgScale);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = new byte[straight.BytesSize];
+        unsafe
+        {
+            fixed (byte* pixels = rgba)
+            {
+                if (!surface.ReadPixels(straight, (IntPtr)pixels, straight.RowBytes, 0, 0))
+                    throw new InvalidDataException($"{path}: the rasterised SVG could not be read back");
+            }
+        }
+        return new DecodedImage(width, height, rgba);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Engine.Raylib;
+
+/// <summary>How the desktop window opens. Read once, when <see cref="RaylibWindow"/> is created.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Width of the window's drawing surface in pixels (ignored while full screen).</summary>
+    public int Width { get; init; } = 1334;
+
+    /// <summary>Height of the window's drawing surface in pixels (ignored while full screen).</summary>
+    public int Height { get; init; } = 750;
+
+    public string Title { get; init; } = "Playwheel";
+
+    /// <summary>Opens covering the whole monitor, without borders; F11 still toggles.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>Lets Raylib print its own log (window, OpenGL, textures) to standard output.</summary>
+    public bool RaylibLog { get; init; }
+
+    /// <summary>Frames a second the loop is held to when the display does not pace it itself.</summary>
+    public int TargetFps { get; init; } = 60;
+}

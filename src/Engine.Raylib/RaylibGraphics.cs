@@ -169,6 +169,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         // Mipmaps keep pictures drawn much smaller than their pixels (tiles, small text) from shimmering.
         GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // A picture squeezed along one axis only (a progress bar's fill) would otherwise take the blur of
+        // its narrow axis into the other one as well; anisotropic sampling keeps that axis sharp.
+        if (texture.Mipmaps > 1) SetTextureFilter(texture, TextureFilter.Anisotropic16X);
         // Clamped, so a stretched picture's edge never samples the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
     }

@@ -1,0 +1,14 @@
+using Engine.Platform;
+
+namespace Engine.Headless;
+
+/// <summary>A platform with no window, sound card or display, for tests and benchmarks.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public HeadlessGraphics Graphics { get; } = new();
+    public ScriptedInput Input { get; } = new();
+    public IImageDecoder Images { get; init; } = new HeadlessImageDecoder();
+
+    IGraphics IPlatform.Graphics => Graphics;
+    IInput IPlatform.Input => Input;
+}

@@ -1,0 +1,101 @@
+using Engine.Objects;
+using Engine.Time;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs one frame, in the window and in tests alike. The phases, in order:
+/// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update;
+/// 6 routines; 7 deferred destruction; 8 layout, drawing, repaint, then end-of-frame routines.
+/// </summary>
+internal sealed class FrameDriver(World world)
+{
+    private Behaviour[] _snapshot = new Behaviour[256];
+
+    public void RunFrame(float realDelta)
+    {
+        // 1. Input snapshot; the clock clamps the real delta and applies the time scale.
+        world.Pointer.Capture(world.Platform.Input);
+        world.Time.BeginFrame(realDelta);
+
+        // 2. Loads whose activation gate is open become active; their handles complete.
+        world.Scenes.ActivateReady();
+
+        // 3. Fixed steps, each reading the fixed step as its frame time.
+        RunFixedSteps();
+
+        // 4. Pointer events go to the objects under the pointer.
+        world.Ui.DispatchPointer();
+
+        // 5. Start, then update, over a copy of the list: hooks may add or remove behaviours.
+        world.Lifecycle.Compact();
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var b = _snapshot[i];
+            if (!b.IsStarted && b.IsActiveAndEnabled)
+            {
+                b.IsStarted = true;
+                world.CallHook(b, Hook.Start);
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var b = _snapshot[i];
+            if ((b.Hooks & BehaviourHooks.Update) != 0 && b.IsStarted && b.IsActiveAndEnabled)
+                world.CallHook(b, Hook.Update);
+        }
+
+        // 6. Routines waiting on the next frame, on game time or on a condition.
+        world.Routines.ResumeWaiting();
+
+        // 7. Removal takes effect here, after the loops that walk the lists and before drawing.
+        world.ApplyPendingDestruction();
+
+        // 8. Layout and drawing, the repaint hook, then routines waiting for the end of the frame.
+        var graphics = world.Platform.Graphics;
+        graphics.BeginFrame(world.ClearColor);
+        world.Ui.LayoutAndDraw(graphics);
+        count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var b = _snapshot[i];
+            if ((b.Hooks & BehaviourHooks.Repaint) != 0 && b.IsActiveAndEnabled)
+                world.CallHook(b, Hook.Repaint);
+        }
+        graphics.EndFrame();
+        world.Routines.ResumeEndOfFrame();
+        Array.Clear(_snapshot, 0, count);
+    }
+
+    private void RunFixedSteps()
+    {
+        var clock = world.Time;
+        var steps = 0;
+        while (clock.FixedAccumulator + 1e-9 >= GameClock.FixedStep && steps < GameClock.MaxFixedStepsPerFrame)
+        {
+            clock.FixedAccumulator -= GameClock.FixedStep;
+            steps++;
+            clock.EnterFixedStep(out var frameTime);
+            var count = TakeSnapshot();
+            for (var i = 0; i < count; i++)
+            {
+                var b = _snapshot[i];
+                if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0 && b.IsActiveAndEnabled)
+                    world.CallHook(b, Hook.FixedUpdate);
+            }
+            clock.LeaveFixedStep(frameTime);
+        }
+        // Past the step limit the backlog is dropped, so a slow machine slows down instead of spiralling.
+        if (steps == GameClock.MaxFixedStepsPerFrame && clock.FixedAccumulator >= GameClock.FixedStep)
+            clock.FixedAccumulator = 0;
+    }
+
+    private int TakeSnapshot()
+    {
+        var list = world.Lifecycle.Behaviours;
+        if (_snapshot.Length < list.Count) _snapshot = new Behaviour[Math.Max(list.Count, _snapshot.Length * 2)];
+        list.CopyTo(_snapshot);
+        return list.Count;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Engine.Routines;
+
+namespace Engine.Objects;
+
+/// <summary>
+/// A component with code that the frame loop calls. The constructor runs first and stored fields
+/// are set from the scene file before <see cref="OnCreate"/>; each hook's comment says when it runs.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool IsCreated;
+    internal bool IsStarted;
+    internal bool IsEnabledHookCalled;
+    internal BehaviourHooks Hooks;
+    internal List<Routine>? RunningRoutines;
+
+    protected Behaviour() => Hooks = BehaviourHooksCache.Of(GetType());
+
+    /// <summary>
+    /// Whether the frame loop calls this behaviour. Changing it on an active object runs
+    /// <see cref="OnEnable"/> or <see cref="OnDisable"/> inside the setter. Routines keep running.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.Lifecycle.BehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, and its scene object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Exists && SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Starts a resumable routine owned by this behaviour. Its first step runs inside this call; it
+    /// ends when it finishes, when this behaviour is destroyed or when its object is deactivated.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps) => World.Routines.Start(this, steps);
+
+    /// <summary>Stops every routine this behaviour runs; their pending steps never run.</summary>
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Once, when the behaviour first comes to life on an active object (after its fields are set).</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Each time it becomes enabled on an active object, right after <see cref="OnCreate"/> the first time.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Once, in phase 5 of the first frame in which it is enabled, before its first update.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Every frame in phase 5 while enabled.</summary>
+    protected internal virtual void OnUpdate() { }
+
+    /// <summary>Every fixed step (0.02 s of game time) in phase 3 while enabled.</summary>
+    protected internal virtual void OnFixedUpdate() { }
+
+    /// <summary>Every frame in phase 8, after the UI has been drawn, while enabled.</summary>
+    protected internal virtual void OnRepaint() { }
+
+    /// <summary>When it stops being enabled on an active object, or before it is destroyed.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Once, when it is destroyed, if it was ever created.</summary>
+    protected internal virtual void OnDestroy() { }
+}

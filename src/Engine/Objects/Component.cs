@@ -1,0 +1,34 @@
+namespace Engine.Objects;
+
+/// <summary>
+/// A part of a scene object. Components are created by <see cref="SceneObject.AddComponent{T}"/>
+/// or by a scene file, and live as long as their object unless removed first.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+
+    /// <summary>The scene object this component belongs to; set before any hook runs.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException(
+        $"{GetType().Name} is not attached to a scene object yet.");
+
+    public World World => SceneObject.World;
+    public Transform Transform => SceneObject.Transform;
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        Name = owner.Name;
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Removes this component at the end of the frame's update (phase 7).</summary>
+    public void Destroy() => World.Destroy(this);
+
+    /// <summary>Removes this component now, running its disable and destroy hooks inside the call.</summary>
+    public void DestroyImmediate() => World.DestroyImmediate(this);
+
+    /// <summary>Called when the component leaves its object, before it is marked destroyed.</summary>
+    internal virtual void Detach() { }
+}

@@ -1,0 +1,62 @@
+namespace Engine.Scenes;
+
+/// <summary>
+/// A scene load in progress. While the activation gate is closed the scene is read but not made
+/// active. <see cref="Completed"/> is raised once, on the main thread, after its objects have been
+/// created and enabled.
+/// </summary>
+public sealed class LoadHandle
+{
+    private Action<LoadHandle>? _completed;
+
+    internal LoadHandle(string sceneName, LoadSceneMode mode)
+    {
+        SceneName = sceneName;
+        Mode = mode;
+    }
+
+    public string SceneName { get; }
+    public LoadSceneMode Mode { get; }
+
+    /// <summary>The activation gate: while false the loaded scene waits (and so do loads after it).</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    /// <summary>True once the scene is active, or the load has failed.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Why the load failed (a broken scene file, a missing asset), or null.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>The activated scene, once done.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// Raised once, on the main thread, after the scene's objects have been created and enabled.
+    /// A handler added after that runs at once.
+    /// </summary>
+    public event Action<LoadHandle> Completed
+    {
+        add
+        {
+            if (IsDone && Error is null) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    internal void Complete(Scene scene)
+    {
+        Scene = scene;
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+
+    internal void Fail(Exception error)
+    {
+        Error = error;
+        IsDone = true;
+        _completed = null;
+    }
+}

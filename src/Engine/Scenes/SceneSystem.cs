@@ -1,0 +1,157 @@
+using Engine.Serialization;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Loads and unloads scenes. A load reads its file and assets off the main thread; in phase 2 of a
+/// later frame, once read and with its gate open, the scene becomes active on the main thread.
+/// </summary>
+public sealed class SceneSystem
+{
+    private readonly World _world;
+    private readonly List<Scene> _loaded = new();
+    private readonly List<PendingLoad> _pending = new();
+    private readonly List<string> _pendingUnloads = new();
+    private Scene? _activeScene;
+
+    internal SceneSystem(World world)
+    {
+        _world = world;
+        Registry = SceneRegistry.Scan(world.Assets.ContentRoot);
+    }
+
+    public SceneRegistry Registry { get; }
+
+    /// <summary>The loaded scenes, in the order they became active.</summary>
+    public IReadOnlyList<Scene> Loaded => _loaded;
+
+    /// <summary>The scene that objects made in code go to: the last one loaded with single loading.</summary>
+    public Scene? ActiveScene => _activeScene is { IsLoaded: true } ? _activeScene : _loaded.FirstOrDefault();
+
+    /// <summary>Raised on the main thread in phase 2, when a scene's objects have been created and enabled.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    /// <summary>True while some load has not yet become active.</summary>
+    public bool IsLoading => _pending.Count > 0;
+
+    /// <summary>
+    /// Starts loading a scene by name and returns its handle at once. An unknown name is reported
+    /// in the log and gives no handle.
+    /// </summary>
+    public LoadHandle? Load(string? name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (name is null || !Registry.TryGetFile(name, out var file))
+        {
+            _world.Log.Error($"scene '{name}' cannot be loaded: there is no scene file of that name " +
+                             $"(known scenes: {string.Join(", ", Registry.Names.Order(StringComparer.Ordinal))})");
+            return null;
+        }
+        var handle = new LoadHandle(name, mode);
+        _pending.Add(new PendingLoad(handle, file, Read(file)));
+        _world.Log.Info($"scene loading: {name} ({mode})");
+        return handle;
+    }
+
+    /// <summary>Starts unloading a loaded scene by name; it goes in phase 2 of the next frame.</summary>
+    public void Unload(string? name)
+    {
+        if (name is null || !_loaded.Exists(s => s.Name == name))
+        {
+            _world.Log.Error($"scene '{name}' cannot be unloaded: it is not loaded");
+            return;
+        }
+        _pendingUnloads.Add(name);
+    }
+
+    /// <summary>A loaded scene by name, or null.</summary>
+    public Scene? Get(string name) => _loaded.Find(s => s.Name == name);
+
+    /// <summary>Creates an empty, active scene for objects made in code (tests and tools).</summary>
+    public Scene CreateEmpty(string name)
+    {
+        var scene = new Scene(_world, name, null) { IsLoaded = true };
+        _loaded.Add(scene);
+        _activeScene ??= scene;
+        return scene;
+    }
+
+    private Task<SceneDocument> Read(string file)
+    {
+        var types = _world.ComponentTypes;
+        var assets = _world.Assets;
+        if (_world.Settings.LoadInBackground)
+            return Task.Run(() => SceneFileReader.ReadScene(file, assets, types));
+        try
+        {
+            return Task.FromResult(SceneFileReader.ReadScene(file, assets, types));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<SceneDocument>(e);
+        }
+    }
+
+    /// <summary>Phase 2: unloads what was asked, then activates loads that are read and let through, in order.</summary>
+    internal void ActivateReady()
+    {
+        foreach (var name in _pendingUnloads)
+            if (Get(name) is { } scene) UnloadNow(scene);
+        _pendingUnloads.Clear();
+
+        while (_pending.Count > 0)
+        {
+            var load = _pending[0];
+            if (!load.Reading.IsCompleted) return;
+            if (load.Reading.IsFaulted)
+            {
+                _pending.RemoveAt(0);
+                var error = load.Reading.Exception!.GetBaseException();
+                _world.Log.Error($"scene '{load.Handle.SceneName}' could not be loaded: {error.Message}");
+                load.Handle.Fail(error);
+                continue;
+            }
+            // A closed gate holds back this load and every load requested after it.
+            if (!load.Handle.AllowActivation) return;
+            _pending.RemoveAt(0);
+            Activate(load);
+        }
+    }
+
+    private void Activate(PendingLoad load)
+    {
+        var document = load.Reading.Result;
+        var scene = new Scene(_world, load.Handle.SceneName, load.File);
+        try
+        {
+            SceneBuilder.BuildScene(_world, scene, document);
+        }
+        catch (Exception e)
+        {
+            foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root);
+            _world.Log.Error($"scene '{scene.Name}' could not be built: {e.Message}");
+            load.Handle.Fail(e);
+            return;
+        }
+        // The scene is built before the others go, so a broken scene never leaves an empty screen.
+        if (load.Handle.Mode == LoadSceneMode.Single)
+            foreach (var old in _loaded.ToArray()) UnloadNow(old);
+        scene.IsLoaded = true;
+        _loaded.Add(scene);
+        if (load.Handle.Mode == LoadSceneMode.Single || _activeScene is not { IsLoaded: true }) _activeScene = scene;
+        foreach (var root in scene.RootList.ToArray())
+            _world.Lifecycle.AwakenTree(root);
+        _world.Log.Info($"scene active: {scene.Name}");
+        SceneActivated?.Invoke(scene);
+        load.Handle.Complete(scene);
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root);
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        _world.Log.Info($"scene unloaded: {scene.Name}");
+    }
+
+    private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);
+}

@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Assets;
+using Engine.Objects;
+using Engine.Ui;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Engine.Serialization;
+
+/// <summary>
+/// Reads scene and template files (YAML) into stored objects. Runs on the loading threads; it
+/// makes no scene objects. Every problem is a <see cref="SceneFileException"/> naming file and line.
+/// </summary>
+/// <remarks>
+/// A scene file holds <c>objects:</c>, a list of root objects; a template file holds one <c>object:</c>.
+/// An object has <c>name</c> and optionally <c>tag</c>, <c>active</c>, <c>position</c>, <c>rotation</c>
+/// (degrees), <c>scale</c>, <c>rect</c> (makes it a UI object), <c>components</c>, <c>children</c>, or
+/// <c>template: path</c> to be a copy of a template. A component is <c>TypeName</c> or
+/// <c>TypeName: { field: value }</c>. Values: <c>!ref Path/To/Object</c> for objects and components
+/// of the same file, <c>!asset path</c> for assets under the content root.
+/// </remarks>
+internal sealed class SceneFileReader
+{
+    private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "template"];
+
+    private readonly string _file;
+    private readonly AssetStore _assets;
+    private readonly ComponentTypes _types;
+    private readonly List<ReferenceValue> _references = new();
+
+    private SceneFileReader(string file, AssetStore assets, ComponentTypes types)
+    {
+        _file = file;
+        _assets = assets;
+        _types = types;
+    }
+
+    public static SceneDocument ReadScene(string file, AssetStore assets, ComponentTypes types)
+    {
+        var reader = new SceneFileReader(file, assets, types);
+        var root = reader.LoadRoot();
+        var objects = reader.Required(root, "objects");
+        var roots = reader.Sequence(objects, "a list of objects").Select(reader.ReadObject).ToList();
+        reader.CheckReferences(path => roots.Any(r => r.Name == path[0] && r.HasPath(path[1..])));
+        return new SceneDocument(file, roots);
+    }
+
+    public static Template ReadTemplate(string file, AssetStore assets, ComponentTypes types)
+    {
+        var reader = new SceneFileReader(file, assets, types);
+        var root = reader.LoadRoot();
+        var stored = reader.ReadObject(reader.Required(root, "object"));
+        reader.CheckReferences(path => stored.Name == path[0] && stored.HasPath(path[1..]));
+        return new Template(file, stored);
+    }
+
+    private YamlMappingNode LoadRoot()
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(_assets.FullPath(_file));
+        }
+        catch (IOException e)
+        {
+            throw new SceneFileException(_file, 0, $"cannot be read: {e.Message}", e);
+        }
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new SceneFileException(_file, (int)e.Start.Line, $"is not valid YAML: {e.Message}", e);
+        }
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode mapping)
+            throw new SceneFileException(_file, 1, "expects a mapping with 'objects:' (a scene) or 'object:' (a template)");
+        return mapping;
+    }
+
+    private void CheckReferences(Func<string[], bool> exists)
+    {
+        foreach (var reference in _references)
+            if (!exists(reference.Path.Split('/')))
+                throw new SceneFileException(_file, reference.Line, $"reference '{reference.Path}' names no object of this file");
+    }
+
+    private StoredObject ReadObject(YamlNode node)
+    {
+        var map = node as YamlMappingNode ?? throw Error(node, "expects an object (a mapping with 'name:')");
+        foreach (var key in map.Children.Keys)
+            if (key is not YamlScalarNode { Value: { } k } || !ObjectKeys.Contains(k))
+                throw Error(key, $"unknown object key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", ObjectKeys)}");
+
+        Template? template = null;
+        if (Optional(map, "template") is { } templateNode)
+            template = (Template)LoadAsset(typeof(Template), Scalar(templateNode, "a template path"), templateNode);
+
+        var nameNode = Optional(map, "name");
+        var name = nameNode is not null ? Scalar(nameNode, "a name") : template?.Root.Name
+            ?? throw Error(node, "object expects a 'name'");
+        if (name.Contains('/')) throw Error(nameNode ?? node, $"object name '{name}' may not contain '/'");
+
+        var stored = new StoredObject
+        {
+            Name = name,
+            Line = Line(node),
+            Template = template,
+            Tag = Optional(map, "tag") is { } tag ? Scalar(tag, "a tag") : null,
+            Active = Optional(map, "active") is { } active ? (bool)ReadPlain(active, typeof(bool), "active")! : null,
+            Position = Optional(map, "position") is { } p ? ReadVector3(p, "position") : null,
+            Rotation = Optional(map, "rotation") is { } r ? ReadVector3(r, "rotation") : null,
+            Scale = Optional(map, "scale") is { } s ? ReadVector3(s, "scale") : null,
+            Rect = Optional(map, "rect") is { } rect ? ReadFields(typeof(UiRect), rect, Line(rect)) : null,
+        };
+        if (Optional(map, "components") is { } components)
+            foreach (var entry in Sequence(components, "a list of components"))
+                stored.Components.Add(ReadComponent(entry));
+        if (Optional(map, "children") is { } children)
+            foreach (var child in Sequence(children, "a list of objects"))
+                stored.Children.Add(ReadObject(child));
+        return stored;
+    }
+
+    private StoredComponent ReadComponent(YamlNode node)
+    {
+        string typeName;
+        YamlNode? fields = null;
+        switch (node)
+        {
+            case YamlScalarNode scalar:
+                typeName = scalar.Value ?? "";
+                break;
+            case YamlMappingNode { Children.Count: 1 } single:
+                var pair = single.Children.First();
+                typeName = Scalar(pair.Key, "a component type name");
+                fields = pair.Value;
+                break;
+            default:
+                throw Error(node, "expects a component: 'TypeName' or 'TypeName: { field: value }'");
+        }
+        if (!_types.TryFind(typeName, out var type, out var problem))
+            throw Error(node, problem!);
+        if (fields is null || fields is YamlScalarNode { Value: null or "" }) return new StoredComponent(type, Line(node));
+        return ReadFields(type, fields, Line(node));
+    }
+
+    private StoredComponent ReadFields(Type type, YamlNode node, int line)
+    {
+        var map = node as YamlMappingNode ?? throw Error(node, $"{type.Name} expects a mapping of its fields");
+        var component = new StoredComponent(type, line);
+        component.Fields.AddRange(ReadMembers(type, map));
+        return component;
+    }
+
+    private List<StoredField> ReadMembers(Type type, YamlMappingNode map)
+    {
+        var members = StoredMember.Of(type);
+        var fields = new List<StoredField>(map.Children.Count);
+        foreach (var (keyNode, valueNode) in map.Children)
+        {
+            var key = Scalar(keyNode, "a field name");
+            if (!members.TryGetValue(key, out var member))
+                throw Error(keyNode, $"{type.Name} has no stored field '{key}'; its fields are: {string.Join(", ", members.Keys.Order(StringComparer.Ordinal))}");
+            fields.Add(new StoredField(member, ReadValue(valueNode, member.Type, key), Line(valueNode)));
+        }
+        return fields;
+    }
+
+    private StoredValue ReadValue(YamlNode node, Type type, string field)
+    {
+        var tag = node.Tag.IsEmpty ? null : node.Tag.Value;
+        if (tag == "!ref")
+        {
+            if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
+                throw Error(node, $"field '{field}' expects {Describe(type)}, found a reference");
+            var reference = new ReferenceValue(Scalar(node, "a path such as 'Canvas/Panel'"), type, Line(node));
+            _references.Add(reference);
+            return reference;
+        }
+        if (tag == "!asset")
+        {
+            if (!AssetStore.IsAssetType(type))
+                throw Error(node, $"field '{field}' expects {Describe(type)}, found an asset");
+            return new LiteralValue(LoadAsset(type, Scalar(node, "an asset path"), node));
+        }
+        if (tag is not null && !tag.StartsWith("tag:yaml.org", StringComparison.Ordinal))
+            throw Error(node, $"unknown tag '{tag}'; expected !ref or !asset");
+
+        if (IsNull(node) && (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null))
+            return new LiteralValue(null);
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var items = Sequence(node, $"field '{field}' expects a list")
+                .Select(item => ReadValue(item, element, field)).ToArray();
+            return new ListValue(type, element, items);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+            throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+        if (IsPlain(type)) return new LiteralValue(ReadPlain(node, type, field));
+        if ((type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null) || (type.IsValueType && !type.IsPrimitive))
+        {
+            var map = node as YamlMappingNode ?? throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+            return new RecordValue(type, ReadMembers(type, map));
+        }
+        throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
+    }
+
+    private static bool IsPlain(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)
+               || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)
+               || type == typeof(Quaternion) || type == typeof(Color);
+    }
+
+    private object? ReadPlain(YamlNode node, Type type, string field)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(Vector2)) { var v = Numbers(node, 2, field); return new Vector2(v[0], v[1]); }
+        if (type == typeof(Vector3)) return ReadVector3(node, field);
+        if (type == typeof(Vector4)) { var v = Numbers(node, 4, field); return new Vector4(v[0], v[1], v[2], v[3]); }
+        if (type == typeof(Quaternion)) return Transform.FromEuler(ReadVector3(node, field));
+
+        var text = node is YamlScalarNode { Value: { } value } ? value
+            : throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+        var invariant = CultureInfo.InvariantCulture;
+        if (type == typeof(string)) return text;
+        if (type == typeof(bool))
+            return text switch { "true" => true, "false" => false, _ => throw Expected(node, field, type, text) };
+        if (type == typeof(Color))
+            return Color.TryParse(text, out var color) ? color : throw Expected(node, field, type, text);
+        if (type.IsEnum)
+        {
+            if (Enum.TryParse(type, text, ignoreCase: true, out var member) && Enum.IsDefined(type, member!)) return member;
+            throw Error(node, $"field '{field}' expects one of {string.Join(", ", Enum.GetNames(type))}, found \"{text}\"");
+        }
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        {
+            if (double.TryParse(text, NumberStyles.Float, invariant, out var d))
+                return Convert.ChangeType(d, type, invariant);
+            throw Expected(node, field, type, text);
+        }
+        if (type.IsPrimitive && type != typeof(char) && long.TryParse(text, NumberStyles.Integer, invariant, out var whole))
+        {
+            try
+            {
+                return Convert.ChangeType(whole, type, invariant);
+            }
+            catch (OverflowException)
+            {
+                throw Error(node, $"field '{field}' expects {Describe(type)}, and {text} is out of its range");
+            }
+        }
+        if (type == typeof(char) && text.Length == 1) return text[0];
+        throw Expected(node, field, type, text);
+    }
+
+    private Vector3 ReadVector3(YamlNode node, string field)
+    {
+        var seq = node as YamlSequenceNode;
+        var v = Numbers(node, seq is { Children.Count: 2 } ? 2 : 3, field);
+        return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
+    }
+
+    private float[] Numbers(YamlNode node, int count, string field)
+    {
+        if (node is not YamlSequenceNode seq || seq.Children.Count != count)
+            throw Error(node, $"field '{field}' expects a list of {count} numbers, found {Found(node)}");
+        var numbers = new float[count];
+        for (var i = 0; i < count; i++)
+            numbers[i] = seq.Children[i] is YamlScalarNode { Value: { } t } && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                ? f
+                : throw Error(seq.Children[i], $"field '{field}' expects a number, found {Found(seq.Children[i])}");
+        return numbers;
+    }
+
+    private EngineObject LoadAsset(Type type, string path, YamlNode node)
+    {
+        try
+        {
+            return _assets.Load(type, path, _types);
+        }
+        catch (SceneFileException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new SceneFileException(_file, Line(node), $"{Describe(type)} '{path}' cannot be loaded: {e.Message}", e);
+        }
+    }
+
+    private static string Describe(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "text";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type.IsPrimitive) return "a whole number";
+        if (type == typeof(Color)) return "a colour such as \"#ffcc00\"";
+        if (type == typeof(SceneObject)) return "an object reference (!ref path)";
+        if (typeof(Component).IsAssignableFrom(type)) return $"a reference to a {type.Name} (!ref path)";
+        if (type == typeof(Sprite)) return "a picture (!asset path)";
+        if (type == typeof(Template)) return "a template (!asset path)";
+        if (type == typeof(TextAsset)) return "a text (!asset path)";
+        return $"a {type.Name}";
+    }
+
+    private static string Found(YamlNode node) => node switch
+    {
+        YamlScalarNode { Value: { } v } => $"\"{v}\"",
+        YamlSequenceNode => "a list",
+        YamlMappingNode => "a mapping",
+        _ => "nothing",
+    };
+
+    private static bool IsNull(YamlNode node) =>
+        node is YamlScalarNode { Style: ScalarStyle.Plain, Value: null or "" or "~" or "null" };
+
+    private SceneFileException Expected(YamlNode node, string field, Type type, string found) =>
+        Error(node, $"field '{field}' expects {Describe(type)}, found \"{found}\"");
+
+    private YamlNode Required(YamlMappingNode map, string key) =>
+        Optional(map, key) ?? throw Error(map, $"expects '{key}:'");
+
+    private static YamlNode? Optional(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var value) ? value : null;
+
+    private string Scalar(YamlNode node, string what) =>
+        node is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(node, $"expects {what}, found {Found(node)}");
+
+    private IEnumerable<YamlNode> Sequence(YamlNode node, string what) =>
+        node is YamlSequenceNode seq ? seq.Children : throw Error(node, $"expects {what}, found {Found(node)}");
+
+    private static int Line(YamlNode node) => (int)node.Start.Line;
+
+    private SceneFileException Error(YamlNode node, string problem) => new(_file, Line(node), problem);
+}

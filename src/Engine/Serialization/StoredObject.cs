@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.Serialization;
+
+/// <summary>One object of a scene or template file, as read: what the builder makes a scene object from.</summary>
+internal sealed class StoredObject
+{
+    public required string Name { get; init; }
+    public required int Line { get; init; }
+    public string? Tag { get; init; }
+    public bool? Active { get; init; }
+    public Vector3? Position { get; init; }
+    public Vector3? Rotation { get; init; }
+    public Vector3? Scale { get; init; }
+    public StoredComponent? Rect { get; init; }
+
+    /// <summary>For an object that is a copy of a template: the template; the rest are overrides.</summary>
+    public Template? Template { get; init; }
+
+    public List<StoredComponent> Components { get; } = new();
+    public List<StoredObject> Children { get; } = new();
+
+    /// <summary>The child at a path below this object, looking into template copies too.</summary>
+    public bool HasPath(ReadOnlySpan<string> path)
+    {
+        if (path.IsEmpty) return true;
+        foreach (var child in Children)
+            if (child.Name == path[0] && child.HasPath(path[1..])) return true;
+        return Template is { } t && t.Root.HasPath(path);
+    }
+}
+
+/// <summary>One component entry of a file: its type and the values of its stored members.</summary>
+internal sealed class StoredComponent(Type type, int line)
+{
+    public Type Type { get; } = type;
+    public int Line { get; } = line;
+    public List<StoredField> Fields { get; } = new();
+}
+
+internal sealed record StoredField(StoredMember Member, StoredValue Value, int Line);
+
+/// <summary>A file's objects, ready to be built on the main thread.</summary>
+internal sealed class SceneDocument(string file, List<StoredObject> roots)
+{
+    public string File { get; } = file;
+    public List<StoredObject> Roots { get; } = roots;
+}

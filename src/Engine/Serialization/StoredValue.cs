@@ -1,0 +1,68 @@
+using System.Collections;
+using Engine.Objects;
+
+namespace Engine.Serialization;
+
+/// <summary>
+/// A value read from a file. Most are plain values; references to objects of the same file are
+/// resolved when the objects exist, and lists and records are made fresh for every copy.
+/// </summary>
+internal abstract class StoredValue
+{
+    public abstract object? Make(ReferenceScope scope);
+}
+
+internal sealed class LiteralValue(object? value) : StoredValue
+{
+    public override object? Make(ReferenceScope scope) => value;
+}
+
+/// <summary>A reference by path to an object of the same file, or to a component on it.</summary>
+internal sealed class ReferenceValue(string path, Type target, int line) : StoredValue
+{
+    public string Path { get; } = path;
+    public int Line { get; } = line;
+
+    public override object? Make(ReferenceScope scope)
+    {
+        var obj = scope.Find(Path)
+            ?? throw new SceneFileException(scope.File, Line, $"reference '{Path}' names no object of this file");
+        if (target == typeof(SceneObject) || target == typeof(EngineObject)) return obj;
+        return obj.GetComponent(target)
+            ?? throw new SceneFileException(scope.File, Line, $"reference '{Path}' expects a {target.Name} on that object, and it has none");
+    }
+}
+
+internal sealed class ListValue(Type listType, Type elementType, StoredValue[] items) : StoredValue
+{
+    public override object? Make(ReferenceScope scope)
+    {
+        if (listType.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, items.Length);
+            for (var i = 0; i < items.Length; i++) array.SetValue(items[i].Make(scope), i);
+            return array;
+        }
+        var list = (IList)Activator.CreateInstance(listType)!;
+        foreach (var item in items) list.Add(item.Make(scope));
+        return list;
+    }
+}
+
+/// <summary>A plain class or struct written as a mapping of its fields.</summary>
+internal sealed class RecordValue(Type type, List<StoredField> fields) : StoredValue
+{
+    public override object? Make(ReferenceScope scope)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var field in fields) field.Member.Set(record, field.Value.Make(scope));
+        return record;
+    }
+}
+
+/// <summary>Where the references of one file are looked up: the scene, or one copy of a template.</summary>
+internal sealed class ReferenceScope(string file, Func<string, SceneObject?> find)
+{
+    public string File { get; } = file;
+    public SceneObject? Find(string path) => find(path);
+}

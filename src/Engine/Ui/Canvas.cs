@@ -1,0 +1,30 @@
+using System.Numerics;
+using Engine.Objects;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A screen-space UI root. Its UI is laid out in canvas units at a reference resolution and scaled
+/// to the window, matching width and height in the given blend.
+/// </summary>
+[Requires(typeof(UiRect))]
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1334, 750);
+
+    /// <summary>0 scales with the width, 1 with the height, between them a blend of both.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Canvases draw in increasing order; later ones cover earlier ones.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Canvas units to surface pixels, for a surface of the given size.</summary>
+    public float ScaleFor(Vector2 surface)
+    {
+        if (surface.X <= 0 || surface.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        var logWidth = MathF.Log2(surface.X / ReferenceResolution.X);
+        var logHeight = MathF.Log2(surface.Y / ReferenceResolution.Y);
+        var blend = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logWidth + (logHeight - logWidth) * blend);
+    }
+}

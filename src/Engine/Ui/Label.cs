@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Platform;
+
+namespace Engine.Ui;
+
+/// <summary>Text in the app's font, aligned in its rectangle; line feeds start new lines.</summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private string[] _lines = [""];
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            // Split once here, not every frame while drawing.
+            _lines = value.Split('\n');
+        }
+    }
+
+    /// <summary>Size of the text in canvas units.</summary>
+    public float FontSize { get; set; } = 32;
+
+    /// <summary>Distance from one line's top to the next, as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    /// <summary>A soft shadow below the text, which keeps it readable over pictures; clear for none.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+
+    internal override void Draw(IGraphics graphics, Rect pixels, float scale, float alpha)
+    {
+        var color = alpha >= 1f ? Color : Color.WithAlpha(alpha);
+        if (color.A == 0 || _text.Length == 0) return;
+        var size = FontSize * scale;
+        var step = size * LineSpacing;
+        var blockHeight = step * (_lines.Length - 1) + size;
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var top = row switch
+        {
+            0 => pixels.YMax,
+            1 => pixels.Y + (pixels.Height + blockHeight) / 2,
+            _ => pixels.Y + blockHeight,
+        };
+        var shadow = Shadow.A == 0 ? Color.Clear : (alpha >= 1f ? Shadow : Shadow.WithAlpha(alpha));
+        var shadowOffset = MathF.Max(1f, size * 0.05f);
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            var line = _lines[i];
+            var width = graphics.MeasureText(line, size).X;
+            var x = column switch
+            {
+                0 => pixels.X,
+                1 => pixels.X + (pixels.Width - width) / 2,
+                _ => pixels.XMax - width,
+            };
+            var point = new Vector2(x, top - step * i);
+            if (shadow.A != 0) graphics.DrawText(line, point + new Vector2(shadowOffset, -shadowOffset), size, shadow);
+            graphics.DrawText(line, point, size, color);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Engine.Objects;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A bar that shows a value between a minimum and a maximum by stretching its fill rectangle from
+/// the left. A written value is clamped to the range (and rounded when set to whole numbers).
+/// Files set minValue and maxValue before value.
+/// </summary>
+[Requires(typeof(UiRect))]
+public sealed class ProgressBar : Component
+{
+    private float _value;
+    private float _min;
+    private float _max = 1f;
+    private UiRect? _fill;
+
+    public float MinValue
+    {
+        get => _min;
+        set { _min = value; Value = _value; }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set { _max = value; Value = _value; }
+    }
+
+    public bool WholeNumbers { get; set; }
+
+    /// <summary>The fill, whose right anchor follows the value.</summary>
+    public UiRect? FillRect
+    {
+        get => _fill;
+        set { _fill = value; UpdateFill(); }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, _min, Math.Max(_min, _max));
+            if (WholeNumbers) v = MathF.Round(v);
+            _value = v;
+            UpdateFill();
+        }
+    }
+
+    /// <summary>The value as a fraction from 0 (at the minimum) to 1 (at the maximum).</summary>
+    public float NormalizedValue => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+
+    private void UpdateFill()
+    {
+        if (FillRect is not { Exists: true } fill) return;
+        fill.AnchorMin = fill.AnchorMin with { X = 0 };
+        fill.AnchorMax = fill.AnchorMax with { X = NormalizedValue };
+    }
+}

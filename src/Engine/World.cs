@@ -1,0 +1,181 @@
+using Engine.Assets;
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Serialization;
+using Engine.Time;
+using Engine.Ui;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one running app has: its scenes and objects, clock, routines, assets and platform.
+/// Nothing in the engine is global; every object reaches its world through its scene object.
+/// </summary>
+public sealed class World
+{
+    private readonly FrameDriver _driver;
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly HashSet<EngineObject> _pendingSet = new(ReferenceEqualityComparer.Instance);
+
+    public World(IPlatform platform, WorldSettings? settings = null)
+    {
+        Settings = settings ?? new WorldSettings();
+        Platform = platform;
+        Log = new Log(Settings.Diagnostics, Settings.Errors);
+        Tags = new Tags();
+        Tags.Declare([.. Settings.Tags]);
+        Time = new GameClock();
+        Random = new RandomNumbers(Settings.RandomSeed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
+        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
+        Scenes = new SceneSystem(this);
+        Pointer = new PointerState();
+        Ui = new UiRenderer(this);
+        _driver = new FrameDriver(this);
+    }
+
+    public WorldSettings Settings { get; }
+    public IPlatform Platform { get; }
+    public Log Log { get; }
+    public Tags Tags { get; }
+    public GameClock Time { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneSystem Scenes { get; }
+    public AssetStore Assets { get; }
+    public ComponentTypes ComponentTypes { get; }
+
+    /// <summary>The pointer as it was read at the start of this frame (phase 1).</summary>
+    public PointerState Pointer { get; }
+
+    /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
+    public UiRenderer Ui { get; }
+
+    /// <summary>Random numbers for behaviours; tests may swap in scripted draws.</summary>
+    public IRandomNumbers Random { get; set; }
+
+    /// <summary>What the screen shows where no canvas draws.</summary>
+    public Color ClearColor { get; set; } = new(255, 255, 255);
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Runs one frame: every phase, in order (see <see cref="FrameDriver"/>).</summary>
+    public void RunFrame(float realDeltaSeconds) => _driver.RunFrame(realDeltaSeconds);
+
+    /// <summary>Creates an empty scene object in the parent's scene, or at the root of the given scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool ui = false, Scene? scene = null)
+    {
+        var target = parent?.Scene ?? scene ?? Scenes.ActiveScene
+            ?? throw new InvalidOperationException($"No scene is loaded to hold '{name}'.");
+        var obj = new SceneObject(this, target, name, ui);
+        if (parent is null)
+        {
+            target.RootList.Add(obj);
+            obj.RefreshActiveDormant();
+        }
+        else
+        {
+            parent.AddChildDirect(obj);
+            obj.RefreshActiveDormant();
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Creates a copy of a template under the parent (or at the root of the active scene). Its
+    /// behaviours' creation and enable hooks run inside this call.
+    /// </summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scenes.ActiveScene
+            ?? throw new InvalidOperationException($"No scene is loaded to hold a copy of '{template.Path}'.");
+        var root = SceneBuilder.Build(this, scene, template.Root, template.Path, parent);
+        Lifecycle.AwakenTree(root);
+        return root;
+    }
+
+    /// <summary>The first component of the type in the loaded scenes, active objects only.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.RootObjects)
+                if (root.GetComponentInChildren<T>() is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every component of the type in the loaded scenes, active objects only.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.RootObjects)
+                root.CollectInChildren(found, includeInactive: false);
+        return found;
+    }
+
+    /// <summary>
+    /// Destroys a scene object (with its subtree) or a component in phase 7 of this frame, so the
+    /// update loop never sees a list change under it.
+    /// </summary>
+    public void Destroy(EngineObject obj)
+    {
+        if (!obj.Exists || !_pendingSet.Add(obj)) return;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys now: disable and destroy hooks run inside the call.</summary>
+    public void DestroyImmediate(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so: Lifecycle.DestroyObject(so); break;
+            case Component c: Lifecycle.DestroyComponent(c); break;
+            default: obj.MarkDestroyed(); break;
+        }
+    }
+
+    internal void ApplyPendingDestruction()
+    {
+        // Hooks that run here may destroy more; those go in this same pass.
+        for (var i = 0; i < _pendingDestroy.Count; i++)
+            DestroyImmediate(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        _pendingSet.Clear();
+    }
+
+    internal void CallHook(Behaviour behaviour, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: behaviour.OnCreate(); break;
+                case Hook.Enable: behaviour.OnEnable(); break;
+                case Hook.Start: behaviour.OnStart(); break;
+                case Hook.Update: behaviour.OnUpdate(); break;
+                case Hook.FixedUpdate: behaviour.OnFixedUpdate(); break;
+                case Hook.Repaint: behaviour.OnRepaint(); break;
+                case Hook.Disable: behaviour.OnDisable(); break;
+                case Hook.Destroy: behaviour.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportError($"{behaviour.GetType().Name} on '{behaviour.SceneObject.Name}' failed in its {hook} hook", e);
+        }
+    }
+
+    /// <summary>A failure in app code: logged (the app keeps running), or rethrown when tests ask.</summary>
+    internal void ReportError(string what, Exception e)
+    {
+        if (Settings.RethrowErrors)
+            throw new BehaviourException($"{what}: {e.Message}", e);
+        Log.Error($"{what}: {e}");
+    }
+}

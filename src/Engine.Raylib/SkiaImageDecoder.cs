@@ -57,6 +57,14 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return false;
     }
 
+    private static bool HasOwnSize(Svg.SvgDocument? document)
+    {
+        if (document == null) return false;
+        static bool Absolute(Svg.SvgUnit unit) => unit.Type != Svg.SvgUnitType.Percentage && unit.Value > 0;
+        return (Absolute(document.Width) && Absolute(document.Height))
+            || (document.ViewBox.Width > 0 && document.ViewBox.Height > 0);
+    }
+
     private static DecodedImage DecodePixels(string path, byte[] bytes)
     {
         using var data = SKData.CreateCopy(bytes);
@@ -95,9 +103,10 @@ public sealed class SkiaImageDecoder : IImageDecoder
         }
         if (picture == null) throw new InvalidDataException($"{path}: not a readable SVG picture");
 
+        // Without a size of its own the picture would take the size of whatever it happens to contain.
         var bounds = picture.CullRect;
-        if (!(bounds.Width > 0 && bounds.Height > 0))
-            throw new InvalidDataException($"{path}: the SVG has no size (give its root width and height, or a viewBox)");
+        if (!HasOwnSize(svg.SourceDocument) || !(bounds.Width > 0 && bounds.Height > 0))
+            throw new InvalidDataException($"{path}: the SVG has no size of its own (give its root a width and height in pixels, or a viewBox)");
 
         var width = (int)MathF.Ceiling(bounds.Width * SvgScale);
         var height = (int)MathF.Ceiling(bounds.Height * SvgScale);

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Harness;
+
+/// <summary>What one run of the executable did: its exit code, its output, and whether it had to be killed.</summary>
+public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, bool TimedOut)
+{
+    /// <summary>Playwheel.dll as built beside these tests.</summary>
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Playwheel.dll");
+
+    /// <summary>
+    /// Runs <c>dotnet Playwheel.dll ARGS</c> on the display and waits for it to end. When it runs past the
+    /// timeout its whole process tree is killed and the run reports <see cref="TimedOut"/>.
+    /// </summary>
+    public static PlaywheelRun Start(string? display, TimeSpan timeout, params string[] args)
+    {
+        if (!File.Exists(Executable))
+            throw new FileNotFoundException($"{Executable}: the executable was not built beside the tests", Executable);
+
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Executable);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var timedOut = !process.WaitForExit(timeout);
+        if (timedOut)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.WaitForExit(); // lets the output readers reach the end of both streams
+        int? exitCode = timedOut ? null : process.ExitCode;
+        lock (stdout) lock (stderr)
+            return new PlaywheelRun(exitCode, stdout.ToString(), stderr.ToString(), timedOut);
+    }
+
+    /// <summary>The lines of standard output, without their line ends.</summary>
+    public IReadOnlyList<string> StdoutLines =>
+        Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+
+    /// <summary>Everything the run said, for assertion messages.</summary>
+    public string Describe() =>
+        $"exit code: {(TimedOut ? "none (killed after the timeout)" : ExitCode.ToString())}\n--- stdout ---\n{Stdout}--- stderr ---\n{Stderr}";
+
+    private static string DotnetHost()
+    {
+        // The test host tells where the dotnet that runs it lives; use that one, not whatever PATH finds.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace EndToEnd.Harness;
+
+/// <summary>
+/// An Xvfb server of the tests' own, on a display number nobody else is using, 1600 x 900 at 24 bits.
+/// Started once for every test of the <see cref="ScreenCollection"/> and stopped after the last one.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private const int FirstDisplay = 90;
+    private const int LastDisplay = 299;
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly Process server;
+
+    public VirtualScreen()
+    {
+        var xvfb = FindOnPath("Xvfb")
+            ?? throw new InvalidOperationException("Xvfb is not installed, and the end-to-end tests need it: scripts/setup installs xvfb");
+
+        string? lastFailure = null;
+        for (var number = FirstDisplay; number <= LastDisplay; number++)
+        {
+            if (IsTaken(number)) continue;
+            var started = TryStart(xvfb, number, out lastFailure);
+            if (started == null) continue; // someone took the number between our look and our start
+            server = started;
+            Display = $":{number}";
+            return;
+        }
+        throw new InvalidOperationException($"Xvfb could not be started on any display :{FirstDisplay}..:{LastDisplay}: {lastFailure}");
+    }
+
+    /// <summary>The DISPLAY value that reaches this screen, e.g. ":90".</summary>
+    public string Display { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!server.HasExited)
+            {
+                // SIGTERM lets Xvfb remove its lock file and socket; a plain kill would leave them behind.
+                _ = Terminate(server.Id, 15);
+                if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // it had already gone
+        }
+        server.Dispose();
+    }
+
+    private static bool IsTaken(int number)
+    {
+        // A lock or socket left by a server that died is no obstacle: Xvfb clears stale ones itself.
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (File.Exists(lockFile))
+        {
+            string text;
+            try { text = File.ReadAllText(lockFile).Trim(); }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
+            if (!int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}")) return true;
+        }
+        var socket = $"/tmp/.X11-unix/X{number}";
+        return File.Exists(socket) && Accepts(socket);
+    }
+
+    private static Process? TryStart(string xvfb, int number, out string? failure)
+    {
+        var start = new ProcessStartInfo(xvfb)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var arg in new[] { $":{number}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(arg);
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{xvfb} could not be started");
+        var log = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+
+        var socket = $"/tmp/.X11-unix/X{number}";
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StartTimeout)
+        {
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                lock (log) failure = $"Xvfb :{number} exited with {process.ExitCode}: {log.ToString().Trim()}";
+                process.Dispose();
+                return null;
+            }
+            if (File.Exists(socket) && Accepts(socket))
+            {
+                failure = null;
+                return process;
+            }
+            Thread.Sleep(50);
+        }
+        process.Kill(entireProcessTree: true);
+        process.Dispose();
+        failure = $"Xvfb :{number} did not open {socket} within {StartTimeout.TotalSeconds} s";
+        return null;
+    }
+
+    private static bool Accepts(string socketPath)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var directory in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(directory, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -57,6 +57,9 @@ public sealed class World
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }
 
+    /// <summary>How long frames take on the main thread.</summary>
+    public FrameStats Stats { get; } = new();
+
     /// <summary>Random numbers for behaviours; tests may swap in scripted draws.</summary>
     public IRandomNumbers Random { get; set; }
 
@@ -153,17 +156,7 @@ public sealed class World
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Create: behaviour.OnCreate(); break;
-                case Hook.Enable: behaviour.OnEnable(); break;
-                case Hook.Start: behaviour.OnStart(); break;
-                case Hook.Update: behaviour.OnUpdate(); break;
-                case Hook.FixedUpdate: behaviour.OnFixedUpdate(); break;
-                case Hook.Repaint: behaviour.OnRepaint(); break;
-                case Hook.Disable: behaviour.OnDisable(); break;
-                case Hook.Destroy: behaviour.OnDestroy(); break;
-            }
+            behaviour.Call(hook);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Objects;
 using Engine.Time;
 
@@ -14,6 +15,7 @@ internal sealed class FrameDriver(World world)
 
     public void RunFrame(float realDelta)
     {
+        var start = Stopwatch.GetTimestamp();
         // 1. Input snapshot; the clock clamps the real delta and applies the time scale.
         world.Pointer.Capture(world.Platform.Input);
         world.Time.BeginFrame(realDelta);
@@ -53,6 +55,7 @@ internal sealed class FrameDriver(World world)
         world.ApplyPendingDestruction();
 
         // 8. Layout and drawing, the repaint hook, then routines waiting for the end of the frame.
+        var drawStart = Stopwatch.GetTimestamp();
         var graphics = world.Platform.Graphics;
         graphics.BeginFrame(world.ClearColor);
         world.Ui.LayoutAndDraw(graphics);
@@ -64,6 +67,7 @@ internal sealed class FrameDriver(World world)
                 world.CallHook(b, Hook.Repaint);
         }
         graphics.EndFrame();
+        world.Stats.Record(start, drawStart, Stopwatch.GetTimestamp());
         world.Routines.ResumeEndOfFrame();
         Array.Clear(_snapshot, 0, count);
     }

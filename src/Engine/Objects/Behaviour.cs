@@ -47,26 +47,42 @@ public abstract class Behaviour : Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Once, when the behaviour first comes to life on an active object (after its fields are set).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Each time it becomes enabled on an active object, right after <see cref="OnCreate"/> the first time.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Once, in phase 5 of the first frame in which it is enabled, before its first update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame in phase 5 while enabled.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Every fixed step (0.02 s of game time) in phase 3 while enabled.</summary>
-    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnFixedUpdate() { }
 
     /// <summary>Every frame in phase 8, after the UI has been drawn, while enabled.</summary>
-    protected internal virtual void OnRepaint() { }
+    protected virtual void OnRepaint() { }
 
     /// <summary>When it stops being enabled on an active object, or before it is destroyed.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Once, when it is destroyed, if it was ever created.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Calls one hook; the world wraps it so a failure is reported, not fatal.</summary>
+    internal void Call(Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Create: OnCreate(); break;
+            case Hook.Enable: OnEnable(); break;
+            case Hook.Start: OnStart(); break;
+            case Hook.Update: OnUpdate(); break;
+            case Hook.FixedUpdate: OnFixedUpdate(); break;
+            case Hook.Repaint: OnRepaint(); break;
+            case Hook.Disable: OnDisable(); break;
+            case Hook.Destroy: OnDestroy(); break;
+        }
+    }
 }

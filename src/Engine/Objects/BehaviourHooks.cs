@@ -21,9 +21,9 @@ internal static class BehaviourHooksCache
     private static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
 
     public static BehaviourHooks Of(Type type) => Cache.GetOrAdd(type, static t =>
-        (Overrides(t, nameof(Behaviour.OnUpdate)) ? BehaviourHooks.Update : 0)
-        | (Overrides(t, nameof(Behaviour.OnFixedUpdate)) ? BehaviourHooks.FixedUpdate : 0)
-        | (Overrides(t, nameof(Behaviour.OnRepaint)) ? BehaviourHooks.Repaint : 0));
+        (Overrides(t, "OnUpdate") ? BehaviourHooks.Update : 0)
+        | (Overrides(t, "OnFixedUpdate") ? BehaviourHooks.FixedUpdate : 0)
+        | (Overrides(t, "OnRepaint") ? BehaviourHooks.Repaint : 0));
 
     private static bool Overrides(Type type, string name)
     {

@@ -33,6 +33,7 @@ public sealed class RoutineScheduler
             routine.IsFinished = true;
             return routine;
         }
+        if (steps is RoutineSteps bound) bound.Bind(owner);
         (owner.RunningRoutines ??= new List<Routine>(1)).Add(routine);
         Step(routine);
         return routine;

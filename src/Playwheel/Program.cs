@@ -1,0 +1,97 @@
+using System.Reflection;
+using App;
+using Engine;
+using Engine.Raylib;
+using Engine.Scenes;
+
+namespace Playwheel;
+
+/// <summary>Starts the app: reads the command line, opens the window and runs the frame loop until it closes.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Playwheel: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Playwheel {Version}");
+            return 0;
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        catch (InvalidOperationException e) when (e.Source?.StartsWith("Engine.Raylib", StringComparison.Ordinal) == true)
+        {
+            Console.Error.WriteLine($"Playwheel: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The version written into the build, without its source hash.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    private static int Run(CommandLine options)
+    {
+        using var platform = new RaylibPlatform(new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FullScreen = options.FullScreen,
+        });
+        var world = new World(platform, new WorldSettings
+        {
+            ContentRoot = AppContext.BaseDirectory,
+            Diagnostics = options.Log ? Console.Out : null,
+            ComponentAssemblies = [AppManifest.Assembly],
+            Tags = AppManifest.Tags,
+        });
+
+        var first = options.Scene ?? AppManifest.EntryScene;
+        if (world.Scenes.Load(first, LoadSceneMode.Single) is null)
+            return 2;
+
+        var window = platform.Window;
+        var screenshotTaken = options.ScreenshotPath is null;
+        var firstFrame = true;
+        while (!window.ShouldClose)
+        {
+            // The time spent opening the window is not game time.
+            world.RunFrame(firstFrame ? 0 : window.FrameDelta);
+            firstFrame = false;
+            var time = world.Time.Time;
+            if (!screenshotTaken && time >= options.ScreenshotAt)
+            {
+                // Saved while the next frame is drawn, before it is shown.
+                window.RequestScreenshot(options.ScreenshotPath!);
+                screenshotTaken = true;
+            }
+            else if (options.QuitAt is { } quitAt && time >= quitAt && !window.ScreenshotPending)
+            {
+                break;
+            }
+        }
+
+        if (options.Log)
+            Console.WriteLine(FormattableString.Invariant(
+                $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms (means)"));
+        return 0;
+    }
+}

@@ -6,7 +6,8 @@ namespace Engine.Loop;
 
 /// <summary>
 /// Runs one frame, in the window and in tests alike. The phases, in order:
-/// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update;
+/// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update
+/// (a behaviour's start also comes before its first fixed step);
 /// 6 routines; 7 deferred destruction; 8 layout, drawing, repaint, then end-of-frame routines.
 /// </summary>
 internal sealed class FrameDriver(World world)
@@ -30,17 +31,7 @@ internal sealed class FrameDriver(World world)
         world.Ui.DispatchPointer();
 
         // 5. Start, then update, over a copy of the list: hooks may add or remove behaviours.
-        world.Lifecycle.Compact();
-        var count = TakeSnapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var b = _snapshot[i];
-            if (!b.IsStarted && b.IsActiveAndEnabled)
-            {
-                b.IsStarted = true;
-                world.CallHook(b, Hook.Start);
-            }
-        }
+        var count = RunStarts();
         for (var i = 0; i < count; i++)
         {
             var b = _snapshot[i];
@@ -63,7 +54,7 @@ internal sealed class FrameDriver(World world)
         for (var i = 0; i < count; i++)
         {
             var b = _snapshot[i];
-            if ((b.Hooks & BehaviourHooks.Repaint) != 0 && b.IsActiveAndEnabled)
+            if ((b.Hooks & BehaviourHooks.Repaint) != 0 && b.IsStarted && b.IsActiveAndEnabled)
                 world.CallHook(b, Hook.Repaint);
         }
         graphics.EndFrame();
@@ -75,6 +66,9 @@ internal sealed class FrameDriver(World world)
     private void RunFixedSteps()
     {
         var clock = world.Time;
+        if (clock.FixedAccumulator + 1e-9 < GameClock.FixedStep) return;
+        // A behaviour starts before its first fixed step, as it does before its first update.
+        RunStarts();
         var steps = 0;
         while (clock.FixedAccumulator + 1e-9 >= GameClock.FixedStep && steps < GameClock.MaxFixedStepsPerFrame)
         {
@@ -85,7 +79,7 @@ internal sealed class FrameDriver(World world)
             for (var i = 0; i < count; i++)
             {
                 var b = _snapshot[i];
-                if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0 && b.IsActiveAndEnabled)
+                if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0 && b.IsStarted && b.IsActiveAndEnabled)
                     world.CallHook(b, Hook.FixedUpdate);
             }
             clock.LeaveFixedStep(frameTime);
@@ -93,6 +87,23 @@ internal sealed class FrameDriver(World world)
         // Past the step limit the backlog is dropped, so a slow machine slows down instead of spiralling.
         if (steps == GameClock.MaxFixedStepsPerFrame && clock.FixedAccumulator >= GameClock.FixedStep)
             clock.FixedAccumulator = 0;
+    }
+
+    /// <summary>Starts enabled behaviours that have not started yet; leaves the snapshot filled.</summary>
+    private int RunStarts()
+    {
+        world.Lifecycle.Compact();
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var b = _snapshot[i];
+            if (!b.IsStarted && b.IsActiveAndEnabled)
+            {
+                b.IsStarted = true;
+                world.CallHook(b, Hook.Start);
+            }
+        }
+        return count;
     }
 
     private int TakeSnapshot()

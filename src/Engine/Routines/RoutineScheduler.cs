@@ -90,9 +90,9 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    // Game time is a sum of frame times; a wait of 0.1 s at 0.02 s frames must not miss its
-    // fifth frame by a rounding error.
-    private const double TimeTolerance = 1e-9;
+    // Game time is a sum of single-precision frame times; a wait of 0.1 s at 0.02 s frames must
+    // not miss its fifth frame by a rounding error. A microsecond is far below any frame.
+    private const double TimeTolerance = 1e-6;
 
     private int TakeSnapshot(List<Routine> list)
     {

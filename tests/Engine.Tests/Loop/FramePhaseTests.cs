@@ -1,0 +1,93 @@
+using Engine.Headless;
+
+namespace Engine.Tests.Loop;
+
+public class FramePhaseTests
+{
+    [Fact]
+    public void Phases_run_in_order_with_objects_created_disabled_and_destroyed_from_inside_hooks()
+    {
+        var host = new TestHost();
+        var scene = host.CreateScene();
+        var journal = Probe.Journal = new List<string>();
+
+        var a = scene.CreateObject("A").AddComponent<Probe>();
+        var c = scene.CreateObject("C").AddComponent<Probe>();
+        Assert.Equal(["A:create", "A:enable", "C:create", "C:enable"], journal);
+
+        Probe? b = null;
+        a.onUpdate = _ =>
+        {
+            if (host.Frame != 1) return;
+            // Created inside an update: its creation and enable hooks run inside the creating call,
+            // and its destruction waits for phase 7.
+            var bObject = host.World.CreateObject("B", scene: scene);
+            b = bObject.AddComponent<Probe>();
+            bObject.Destroy();
+            // Deactivated inside A's update: C is checked when its turn comes, and skipped.
+            c.SceneObject.SetActive(false);
+        };
+        a.StartRoutine(a.NoteEachFrame("routine"));
+        journal.Clear();
+
+        host.RunFrame(0.02f);
+
+        Assert.Equal(
+        [
+            "A:start", "C:start",                      // before their first fixed step
+            "A:fixed", "C:fixed",                      // one fixed step of 0.02 s
+            "A:update", "B:create", "B:enable", "C:disable",
+            "A:routine",                               // routines after the updates
+            "B:disable", "B:destroy",                  // deferred destruction, before drawing
+            "A:repaint",                               // drawing
+        ], journal);
+        Assert.False(b!.Exists);
+        Assert.False(b.SceneObject.Exists);
+
+        journal.Clear();
+        a.StartRoutine(a.NoteAtEndOfFrame());
+        host.RunFrame(0.02f);
+        Assert.Equal(["A:fixed", "A:update", "A:routine", "A:repaint", "A:end-of-frame"], journal);
+    }
+
+    [Fact]
+    public void A_behaviour_added_during_an_update_starts_and_updates_from_the_next_frame()
+    {
+        var host = new TestHost();
+        var scene = host.CreateScene();
+        var journal = Probe.Journal = new List<string>();
+        Probe.Journal = null;
+        var spawner = scene.CreateObject("Spawner").AddComponent<Probe>();
+        Probe.Journal = journal;
+        spawner.onUpdate = _ =>
+        {
+            if (host.Frame != 1) return;
+            scene.CreateObject("Late").AddComponent<Probe>();
+        };
+
+        host.RunFrame();
+        Assert.Equal(["Late:create", "Late:enable"], journal);
+        host.RunFrame();
+        Assert.Equal(["Late:create", "Late:enable", "Late:start", "Late:fixed", "Late:update", "Late:repaint"], journal);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1f, 1)]
+    [InlineData(0.05f, 1f, 2)]      // 0.05 s: two fixed steps, 0.01 s carried over
+    [InlineData(0.02f, 0f, 0)]      // paused: no fixed steps
+    [InlineData(1.0f, 1f, 8)]       // clamped to 1/3 s, then at most 8 steps
+    public void Fixed_steps_follow_scaled_time(float realDelta, float timeScale, int expectedSteps)
+    {
+        var host = new TestHost();
+        var probe = host.CreateScene().CreateObject("P").AddComponent<Probe>();
+        var frameTimes = new List<float>();
+        probe.onFixedUpdate = p => frameTimes.Add(p.World.Time.FrameTime);
+        host.World.Time.TimeScale = timeScale;
+
+        host.RunFrame(realDelta);
+
+        Assert.Equal(expectedSteps, frameTimes.Count);
+        Assert.All(frameTimes, t => Assert.Equal(0.02f, t));
+        Assert.Equal(Math.Min(realDelta, 1f / 3f) * timeScale, host.World.Time.FrameTime, 5);
+    }
+}

@@ -65,7 +65,12 @@ public sealed class TestHost
     {
         var handle = World.Scenes.Load(name, LoadSceneMode.Single)
             ?? throw new InvalidOperationException($"scene '{name}' is not known");
-        StepUntil(() => handle.IsDone, maxFrames, $"loading '{name}'");
+        // A file read on a worker thread takes real time; give it some between frames.
+        StepUntil(() =>
+        {
+            if (!handle.IsDone && World.Settings.LoadInBackground) Thread.Sleep(5);
+            return handle.IsDone;
+        }, maxFrames, $"loading '{name}'");
         if (handle.Error is { } error) throw new InvalidOperationException($"scene '{name}' failed to load: {error.Message}", error);
         return handle.Scene!;
     }

@@ -41,17 +41,18 @@ internal sealed class SceneBuilder
     private SceneObject BuildTemplateCopy(StoredObject root, string file, SceneObject? parent)
     {
         SceneObject? copy = null;
-        var scope = new ReferenceScope(file, path => FindFrom(copy!, path));
+        var scope = new ReferenceScope(file, path => FindFrom(copy!, root.Name, path));
         copy = BuildObject(root, parent, scope);
         return copy;
     }
 
     /// <summary>Paths in a template start with the template root's own name.</summary>
-    private static SceneObject? FindFrom(SceneObject root, string path)
+    private static SceneObject? FindFrom(SceneObject root, string rootName, string path)
     {
+        // The copy may have been renamed by the file that placed it; paths use the template's name.
         var slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
-        if (first != root.Name && first != ".") return null;
+        if (first != rootName) return null;
         return slash < 0 ? root : root.Find(path[(slash + 1)..]);
     }
 

@@ -1,0 +1,148 @@
+using Engine.Assets;
+using Engine.Headless;
+using Engine.Objects;
+using Engine.Serialization;
+using Engine.Ui;
+
+namespace Engine.Tests.Serialization;
+
+public class SceneFileTests
+{
+    /// <summary>A behaviour with one of each kind of stored field.</summary>
+    public sealed class Fields : Behaviour
+    {
+        public float speed;
+        public string? title;
+        public TextAlignment alignment;
+        public List<int> steps = new();
+        public SceneObject? target;
+        public ProgressBar? bar;
+        public Template? template;
+        public Sprite? picture;
+        public Pair pair = new();
+#pragma warning disable CS0649 // set by scene files
+        [Stored] private int _hidden;
+#pragma warning restore CS0649
+        public int hiddenAtCreate = -1;
+        public bool barWasSetAtCreate;
+
+        protected override void OnCreate()
+        {
+            hiddenAtCreate = _hidden;
+            barWasSetAtCreate = bar is not null;
+        }
+    }
+
+    public sealed class Pair
+    {
+        public string? Name;
+        public int Count;
+    }
+
+    private const string GoodScene = """
+        objects:
+          - name: Canvas
+            rect: {}
+            components:
+              - Canvas
+            children:
+              - name: Bar
+                rect: { anchorMin: [0, 0], anchorMax: [1, 0], sizeDelta: [0, 40] }
+                components:
+                  - ProgressBar: { maxValue: 7, value: 3 }
+              - name: Logic
+                components:
+                  - Fields:
+                      speed: 2.5
+                      title: "Olá"
+                      alignment: upperLeft
+                      steps: [1, 2, 3]
+                      target: !ref Canvas/Bar
+                      bar: !ref Canvas/Bar
+                      template: !asset "T/Star.template.yaml"
+                      picture: !asset "T/star.svg"
+                      pair: { Name: two, Count: 2 }
+                      _hidden: 42
+              - template: "T/Star.template.yaml"
+                name: Star Copy
+        """;
+
+    private const string StarTemplate = """
+        object:
+          name: Star
+          rect: { sizeDelta: [64, 64] }
+          components:
+            - Image: { sprite: !asset "T/star.svg", color: "#ffcc00" }
+            - Fields: { target: !ref Star/Glow }
+          children:
+            - name: Glow
+        """;
+
+    private static ContentFolder Content(string scene) => new ContentFolder()
+        .With("S/Main.scene.yaml", scene)
+        .With("T/Star.template.yaml", StarTemplate)
+        .With("T/star.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="64" height="48"></svg>""");
+
+    private static TestHost Host(ContentFolder content, bool background = false) =>
+        new(content.Root, [typeof(SceneFileTests).Assembly], loadInBackground: background);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_file_sets_fields_references_assets_and_template_copies_before_creation(bool background)
+    {
+        using var content = Content(GoodScene);
+        var host = Host(content, background);
+
+        var scene = host.LoadScene("Main");
+
+        var fields = scene.Find("Canvas/Logic")!.GetComponent<Fields>()!;
+        Assert.Equal(2.5f, fields.speed);
+        Assert.Equal("Olá", fields.title);
+        Assert.Equal(TextAlignment.UpperLeft, fields.alignment);
+        Assert.Equal([1, 2, 3], fields.steps);
+        Assert.Same(scene.Find("Canvas/Bar"), fields.target);
+        Assert.Equal(3, fields.bar!.Value);
+        Assert.Equal((64, 48), (fields.picture!.Width, fields.picture.Height));
+        Assert.Equal(("two", 2), (fields.pair.Name, fields.pair.Count));
+        Assert.Equal(42, fields.hiddenAtCreate);
+        Assert.True(fields.barWasSetAtCreate);
+
+        // A template's own references point into each copy, not into the template or the scene.
+        var copy = scene.Find("Canvas/Star Copy")!;
+        Assert.Same(copy.Find("Glow"), copy.GetComponent<Fields>()!.target);
+        var second = host.World.Instantiate(fields.template!, scene.Find("Canvas"));
+        Assert.Same(second.Find("Glow"), second.GetComponent<Fields>()!.target);
+        Assert.NotSame(copy.GetComponent<Fields>()!.target, second.GetComponent<Fields>()!.target);
+        Assert.Equal(new Color(255, 204, 0), second.GetComponent<Image>()!.Color);
+    }
+
+    [Theory]
+    [InlineData("unknown component", "objects:\n  - name: A\n    components:\n      - Nonesuch\n", 4, "unknown component type 'Nonesuch'")]
+    [InlineData("wrong field type", "objects:\n  - name: A\n    components:\n      - Fields: { speed: ten }\n", 4, "field 'speed' expects a number, found \"ten\"")]
+    [InlineData("unknown field", "objects:\n  - name: A\n    components:\n      - Fields: { sped: 1 }\n", 4, "Fields has no stored field 'sped'")]
+    [InlineData("dangling reference", "objects:\n  - name: A\n    components:\n      - Fields:\n          target: !ref A/Missing\n", 5, "reference 'A/Missing' names no object")]
+    [InlineData("reference to a missing component", "objects:\n  - name: A\n    components:\n      - Fields:\n          bar: !ref A\n", 5, "expects a ProgressBar on that object")]
+    [InlineData("missing asset", "objects:\n  - name: A\n    components:\n      - Fields: { picture: !asset nowhere.png }\n", 4, "'nowhere.png' cannot be loaded")]
+    [InlineData("asset outside the content root", "objects:\n  - name: A\n    components:\n      - Fields: { picture: !asset ../../etc/passwd.png }\n", 4, "leads outside the content folder")]
+    [InlineData("broken YAML", "objects:\n  - name: [A\n", 3, "is not valid YAML")]
+    [InlineData("unknown object key", "objects:\n  - name: A\n    colour: red\n", 3, "unknown object key 'colour'")]
+    [InlineData("undeclared tag", "objects:\n  - name: A\n    tag: Hero\n", 2, "tag 'Hero' is not declared")]
+    [InlineData("no objects", "things: []\n", 1, "expects 'objects:'")]
+    public void A_bad_scene_file_names_the_file_the_line_and_what_was_expected(string name, string yaml, int line, string problem)
+    {
+        using var content = Content(yaml);
+        var host = Host(content);
+
+        var handle = host.World.Scenes.Load("Main")!;
+        host.StepUntil(() => handle.IsDone, 5, name);
+
+        var error = Assert.IsType<SceneFileException>(handle.Error);
+        Assert.Equal("S/Main.scene.yaml", error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Contains(problem, error.Message);
+        Assert.StartsWith($"S/Main.scene.yaml:{line}: ", error.Message);
+        Assert.Contains(host.World.Log.Errors, e => e.Contains("S/Main.scene.yaml"));
+        Assert.Empty(host.World.Scenes.Loaded);
+    }
+}

@@ -208,6 +208,16 @@ public class Subtitle
 
     internal void ParseTime(ReadOnlySpan<char> line, int lineNumber)
     {
+        // Nearly every time line is "hh:mm:ss,mmm --> hh:mm:ss,mmm"; reading it by position gives the same
+        // stamps as the general path below, at a fraction of the cost, and any other form takes that path.
+        if (line.Length == 29 && line.Slice(12, 5).SequenceEqual(" --> ")
+            && SRTTime.FromTwoDigitStamp(line[..12]) is { } start && SRTTime.FromTwoDigitStamp(line[17..]) is { } end)
+        {
+            StartTime = start;
+            EndTime = end;
+            return;
+        }
+
         int arrow = line.IndexOf(" --> ");
         if (arrow < 0)
             throw new FormatException(SRTTime.Where(lineNumber)
@@ -321,6 +331,37 @@ public class SRTTime
     internal SRTTime(ReadOnlySpan<char> strTime, int lineNumber)
     {
         Parse(strTime, lineNumber);
+    }
+
+    SRTTime(int hours, int minutes, int seconds, int milliseconds)
+    {
+        Hours = hours;
+        Minutes = minutes;
+        Seconds = seconds;
+        Milliseconds = milliseconds;
+    }
+
+    /// <summary>The stamp of exactly "hh:mm:ss,mmm" (twelve characters, plain digits), or null for any other text.</summary>
+    internal static SRTTime? FromTwoDigitStamp(ReadOnlySpan<char> stamp)
+    {
+        if (stamp.Length != 12 || stamp[2] != ':' || stamp[5] != ':' || stamp[8] != ',')
+            return null;
+        int hours = Digits(stamp, 0, 2), minutes = Digits(stamp, 3, 2), seconds = Digits(stamp, 6, 2), ms = Digits(stamp, 9, 3);
+        return (hours | minutes | seconds | ms) < 0 ? null : new SRTTime(hours, minutes, seconds, ms);
+    }
+
+    // The value of count decimal digits from start, or -1 when one of them is not a digit.
+    static int Digits(ReadOnlySpan<char> text, int start, int count)
+    {
+        int value = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            uint digit = (uint)(text[i] - '0');
+            if (digit > 9)
+                return -1;
+            value = value * 10 + (int)digit;
+        }
+        return value;
     }
 
     /// <summary>

@@ -49,6 +49,22 @@ public sealed class ScreenshotTests(VirtualScreen screen) : IDisposable
         Assert.Equal((800, 450), (shot.Width, shot.Height));
     }
 
+    [Fact]
+    public void Escape_does_not_quit_and_F11_fills_the_screen()
+    {
+        var path = Path.Combine(folder, "full.png");
+
+        // Escape first: had it closed the window, no screenshot would follow. F11 then proves the keys arrived.
+        var run = PlaywheelRun.Start(screen.Display, Timeout,
+            ["--scene", "Menu Principal", "--screenshot", path, "--at", "3", "--quit-at", "3.5"],
+            whileRunning: () => KeyboardInput.PressInWindow(screen.Display, "Playwheel", TimeSpan.FromSeconds(20), "Escape", "F11"));
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(File.Exists(path), $"no screenshot after Escape: did it quit?\n" + run.Describe());
+        var shot = new SkiaImageDecoder().Decode(path);
+        Assert.True((shot.Width, shot.Height) == (1600, 900), $"after F11 the window should cover the 1600x900 screen, is {shot.Width}x{shot.Height}");
+    }
+
     private static (int Distinct, double Commonest) ColourSpread(Engine.Platform.DecodedImage image)
     {
         var counts = new Dictionary<int, int>();

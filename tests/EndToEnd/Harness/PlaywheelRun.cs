@@ -13,7 +13,14 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     /// Runs <c>dotnet Playwheel.dll ARGS</c> on the display and waits for it to end. When it runs past the
     /// timeout its whole process tree is killed and the run reports <see cref="TimedOut"/>.
     /// </summary>
-    public static PlaywheelRun Start(string? display, TimeSpan timeout, params string[] args)
+    public static PlaywheelRun Start(string? display, TimeSpan timeout, params string[] args) =>
+        Start(display, timeout, args, whileRunning: null);
+
+    /// <summary>
+    /// As <see cref="Start(string?, TimeSpan, string[])"/>, and calls <paramref name="whileRunning"/> on another
+    /// thread once the process has started (to send it input); its exception, if any, fails the run.
+    /// </summary>
+    public static PlaywheelRun Start(string? display, TimeSpan timeout, string[] args, Action? whileRunning)
     {
         if (!File.Exists(Executable))
             throw new FileNotFoundException($"{Executable}: the executable was not built beside the tests", Executable);
@@ -42,12 +49,14 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
+        var driving = whileRunning == null ? Task.CompletedTask : Task.Run(whileRunning);
         var timedOut = !process.WaitForExit(timeout);
         if (timedOut)
         {
             process.Kill(entireProcessTree: true);
         }
         process.WaitForExit(); // lets the output readers reach the end of both streams
+        driving.GetAwaiter().GetResult();
         int? exitCode = timedOut ? null : process.ExitCode;
         lock (stdout) lock (stderr)
             return new PlaywheelRun(exitCode, stdout.ToString(), stderr.ToString(), timedOut);

@@ -54,15 +54,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         DrawRectangleRec(ToScreen(rect), Premultiplied(color));
     }
 
-    public void DrawTexture(ITexture texture, Rect rect, Engine.Color tint)
+    public void DrawTexture(ITexture texture, Rect source, Rect rect, Engine.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (texture is not RaylibTexture own)
             throw new ArgumentException($"a texture of type {texture.GetType().Name} was not made by this backend", nameof(texture));
         if (own.IsDisposed) throw new ObjectDisposedException(nameof(texture), "the texture was drawn after it was disposed");
         if (rect.Width <= 0 || rect.Height <= 0 || tint.A == 0) return;
-        var source = new Rectangle(0, 0, own.Width, own.Height);
-        DrawTexturePro(own.Texture, source, ToScreen(rect), Vector2.Zero, 0, Premultiplied(tint));
+        // The texture's rows run top down; the engine's fractions run bottom up.
+        var part = new Rectangle(source.X * own.Width, (1 - source.YMax) * own.Height, source.Width * own.Width, source.Height * own.Height);
+        DrawTexturePro(own.Texture, part, ToScreen(rect), Vector2.Zero, 0, Premultiplied(tint));
     }
 
     public unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)

@@ -91,7 +91,7 @@ public static class Program
 
         if (options.Log)
             Console.WriteLine(FormattableString.Invariant(
-                $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms (means)"));
+                $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms, present {world.Stats.MeanPresentMilliseconds:0.000} ms (means per frame)"));
         return 0;
     }
 }

@@ -32,7 +32,7 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void FillRect(Rect rect, Color color) => _frame.Add(new DrawCommand(DrawKind.FillRect, rect, color));
 
-    public void DrawTexture(ITexture texture, Rect rect, Color tint) =>
+    public void DrawTexture(ITexture texture, Rect source, Rect rect, Color tint) =>
         _frame.Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture));
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color)

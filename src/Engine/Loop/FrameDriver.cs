@@ -57,8 +57,9 @@ internal sealed class FrameDriver(World world)
             if ((b.Hooks & BehaviourHooks.Repaint) != 0 && b.IsStarted && b.IsActiveAndEnabled)
                 world.CallHook(b, Hook.Repaint);
         }
+        var presentStart = Stopwatch.GetTimestamp();
         graphics.EndFrame();
-        world.Stats.Record(start, drawStart, Stopwatch.GetTimestamp());
+        world.Stats.Record(start, drawStart, presentStart, Stopwatch.GetTimestamp());
         world.Routines.ResumeEndOfFrame();
         Array.Clear(_snapshot, 0, count);
     }

@@ -8,6 +8,9 @@ namespace Engine.Platform;
 /// </summary>
 public interface IGraphics
 {
+    /// <summary>The source rectangle that covers a whole texture.</summary>
+    public static readonly Rect WholeTexture = new(0, 0, 1, 1);
+
     /// <summary>Size of the drawing surface in pixels, read once a frame before layout.</summary>
     Vector2 SurfaceSize { get; }
 
@@ -16,8 +19,12 @@ public interface IGraphics
 
     void FillRect(Rect rect, Color color);
 
-    /// <summary>Draws the whole texture stretched over the rectangle, multiplied by the tint.</summary>
-    void DrawTexture(ITexture texture, Rect rect, Color tint);
+    /// <summary>
+    /// Draws part of a texture stretched over the rectangle, multiplied by the tint. The part is
+    /// given in fractions of the texture (0 to 1), origin at its lower left like everything else;
+    /// <see cref="WholeTexture"/> draws all of it.
+    /// </summary>
+    void DrawTexture(ITexture texture, Rect source, Rect rect, Color tint);
 
     /// <summary>Draws one line of text whose line box has its upper-left corner at the point.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Assets;
 using Engine.Platform;
 
@@ -10,6 +11,24 @@ public sealed class Image : Graphic
 
     /// <summary>Keeps the picture's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>
+    /// Borders of the picture that keep their size (left, bottom, right, top, in picture pixels,
+    /// drawn as canvas units) while the middle stretches: rounded bars and panels stay round.
+    /// </summary>
+    public Vector4 Border { get; set; }
+
+    /// <summary>
+    /// How much of the picture shows, from the left (0 to 1): a fill that is revealed rather than
+    /// squeezed, as a progress bar's gradient should be. Borders are not kept while it is below 1.
+    /// </summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
+    }
+
+    private float _fillAmount = 1f;
 
     internal override void Draw(IGraphics graphics, Rect pixels, float scale, float alpha)
     {
@@ -27,6 +46,52 @@ public sealed class Image : Graphic
             var h = sprite.Height * fit;
             pixels = new Rect(pixels.X + (pixels.Width - w) / 2, pixels.Y + (pixels.Height - h) / 2, w, h);
         }
-        graphics.DrawTexture(sprite.TextureFor(graphics), pixels, color);
+        var texture = sprite.TextureFor(graphics);
+        if (_fillAmount < 1f)
+        {
+            if (_fillAmount <= 0f) return;
+            var shown = pixels with { Width = pixels.Width * _fillAmount };
+            graphics.DrawTexture(texture, new Rect(0, 0, _fillAmount, 1), shown, color);
+            return;
+        }
+        if (Border == Vector4.Zero)
+        {
+            graphics.DrawTexture(texture, IGraphics.WholeTexture, pixels, color);
+            return;
+        }
+        DrawSliced(graphics, texture, sprite, pixels, scale, color);
+    }
+
+    private void DrawSliced(IGraphics graphics, ITexture texture, Sprite sprite, Rect pixels, float scale, Color color)
+    {
+        // Borders shrink together when the rectangle is narrower (or lower) than both of them.
+        var left = Border.X * scale;
+        var right = Border.Z * scale;
+        var bottom = Border.Y * scale;
+        var top = Border.W * scale;
+        if (left + right > pixels.Width && left + right > 0)
+        {
+            var fit = pixels.Width / (left + right);
+            left *= fit;
+            right *= fit;
+        }
+        if (bottom + top > pixels.Height && bottom + top > 0)
+        {
+            var fit = pixels.Height / (bottom + top);
+            bottom *= fit;
+            top *= fit;
+        }
+        Span<float> xs = [pixels.X, pixels.X + left, pixels.XMax - right, pixels.XMax];
+        Span<float> ys = [pixels.Y, pixels.Y + bottom, pixels.YMax - top, pixels.YMax];
+        Span<float> us = [0, Border.X / sprite.Width, 1 - Border.Z / sprite.Width, 1];
+        Span<float> vs = [0, Border.Y / sprite.Height, 1 - Border.W / sprite.Height, 1];
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                var dest = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                var source = new Rect(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
+                graphics.DrawTexture(texture, source, dest, color);
+            }
     }
 }

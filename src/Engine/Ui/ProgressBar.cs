@@ -14,6 +14,7 @@ public sealed class ProgressBar : Component
     private float _min;
     private float _max = 1f;
     private UiRect? _fill;
+    private Image? _fillImage;
 
     public float MinValue
     {
@@ -28,6 +29,13 @@ public sealed class ProgressBar : Component
     }
 
     public bool WholeNumbers { get; set; }
+
+    /// <summary>A fill picture revealed from the left as the value grows (instead of, or as well as, a fill rectangle).</summary>
+    public Image? FillImage
+    {
+        get => _fillImage;
+        set { _fillImage = value; UpdateFill(); }
+    }
 
     /// <summary>The fill, whose right anchor follows the value.</summary>
     public UiRect? FillRect
@@ -53,6 +61,7 @@ public sealed class ProgressBar : Component
 
     private void UpdateFill()
     {
+        if (_fillImage is { Exists: true } image) image.FillAmount = NormalizedValue;
         if (FillRect is not { Exists: true } fill) return;
         fill.AnchorMin = fill.AnchorMin with { X = 0 };
         fill.AnchorMax = fill.AnchorMax with { X = NormalizedValue };

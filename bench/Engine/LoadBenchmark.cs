@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Engine.Headless;
+using Engine.Scenes;
+using YamlDotNet.RepresentationModel;
+
+namespace EngineBench;
+
+/// <summary>
+/// Loads one generated scene file into fresh worlds, through <c>World.Scenes.Load</c>, and splits the
+/// time: reading and parsing (inside the load call when the read is inline), building and
+/// activating (phase 2 of the next frame, up to <see cref="SceneSystem.SceneActivated"/>), the rest
+/// of that first frame (start hooks, first routine steps, first draw), and unloading it again.
+/// A full collection, untimed, separates the read from the activation frame. A second world loads
+/// it the app's way, read on a worker thread, stepping frames until it is done (nothing untimed there).
+/// </summary>
+public static class LoadBenchmark
+{
+    /// <summary>Loads the named scene (with <paramref name="count"/> behaviours) the given number of times; <paramref name="background"/> adds the app-style load.</summary>
+    public static LoadResult Run(string contentRoot, string name, int count, int repeats, bool background = true)
+    {
+        var file = BenchContent.ScenePath(contentRoot, name);
+        var readText = new List<double>();
+        var yamlNodes = new List<double>();
+        var yamlNodesHeld = new List<double>();
+        var readParse = new List<double>();
+        var build = new List<double>();
+        var firstFrame = new List<double>();
+        var unload = new List<double>();
+        var backgroundMs = new List<double>();
+        var allocated = new List<double>();
+
+        for (var r = 0; r < repeats; r++)
+        {
+            // What the YAML library alone costs on this file: the floor under the engine's reading.
+            Settle();
+            var t0 = Stopwatch.GetTimestamp();
+            var text = File.ReadAllText(file);
+            var t1 = Stopwatch.GetTimestamp();
+            new YamlStream().Load(new StringReader(text));
+            var t2 = Stopwatch.GetTimestamp();
+            readText.Add(Ms(t0, t1));
+            yamlNodes.Add(Ms(t1, t2));
+            yamlNodesHeld.Add(ParseWithCollectorHeldOff(text));
+
+            var host = NewHost(contentRoot, loadInBackground: false);
+            long activatedAt = 0;
+            host.World.Scenes.SceneActivated += _ => activatedAt = Stopwatch.GetTimestamp();
+            Settle();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            var handle = host.World.Scenes.Load(name) ?? throw new InvalidOperationException($"scene '{name}' is not known");
+            var read = Stopwatch.GetTimestamp();
+            // The read's garbage is collected here, untimed, so that activation is charged only with its own.
+            Settle();
+            var frameStart = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            var end = Stopwatch.GetTimestamp();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (!handle.IsDone || handle.Error is not null || activatedAt == 0)
+                throw new InvalidOperationException($"scene '{name}' did not become active in its first frame: {handle.Error?.Message}");
+            readParse.Add(Ms(start, read));
+            build.Add(Ms(frameStart, activatedAt));
+            firstFrame.Add(Ms(activatedAt, end));
+            allocated.Add(bytes / 1e6);
+
+            host.Step(3);
+            var empty = host.World.Scenes.Load(BenchContent.EmptyScene)!;
+            Settle();
+            var unloadStart = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            unload.Add(Ms(unloadStart, Stopwatch.GetTimestamp()));
+            if (!empty.IsDone || host.World.Scenes.Loaded.Count != 1)
+                throw new InvalidOperationException($"scene '{name}' was not replaced by the empty scene");
+
+            if (!background) continue;
+            var app = NewHost(contentRoot, loadInBackground: true);
+            Settle();
+            var bgStart = Stopwatch.GetTimestamp();
+            var bgHandle = app.World.Scenes.Load(name)!;
+            // Frames run back to back meanwhile, as fast as they go: the figure is the read's, not a frame rate's.
+            while (!bgHandle.IsDone)
+            {
+                if (Stopwatch.GetElapsedTime(bgStart) > TimeSpan.FromMinutes(1))
+                    throw new TimeoutException($"scene '{name}' did not finish loading in the background within a minute");
+                app.RunFrame();
+            }
+            backgroundMs.Add(Ms(bgStart, Stopwatch.GetTimestamp()));
+            if (bgHandle.Error is { } error) throw new InvalidOperationException($"scene '{name}' failed to load: {error.Message}", error);
+        }
+
+        return new LoadResult(count, new FileInfo(file).Length, repeats,
+            FrameBenchmark.Median(readText), FrameBenchmark.Median(yamlNodes), FrameBenchmark.Median(yamlNodesHeld), FrameBenchmark.Median(readParse),
+            FrameBenchmark.Median(build), FrameBenchmark.Median(firstFrame), FrameBenchmark.Median(unload),
+            FrameBenchmark.Median(backgroundMs), FrameBenchmark.Median(allocated));
+    }
+
+    // The same parse with no garbage collection inside it: what the node tree costs without the
+    // collector walking it again and again as it grows. NaN where the runtime cannot promise that.
+    private static double ParseWithCollectorHeldOff(string text)
+    {
+        Settle();
+        try
+        {
+            if (!GC.TryStartNoGCRegion(1L << 30)) return double.NaN;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return double.NaN;
+        }
+        var start = Stopwatch.GetTimestamp();
+        new YamlStream().Load(new StringReader(text));
+        var ms = Ms(start, Stopwatch.GetTimestamp());
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            return double.NaN;
+        }
+        return ms;
+    }
+
+    private static TestHost NewHost(string contentRoot, bool loadInBackground) =>
+        new(contentRoot, [typeof(TickingBehaviour).Assembly], loadInBackground: loadInBackground)
+        {
+            FrameTime = FrameBenchmark.FrameSeconds,
+        };
+
+    // Garbage left by the previous load is collected now, not inside the next one's timing.
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Reflection;
+using EngineBench;
+
+// The engine's headless frame benchmark: steady frames of scenes with 100, 1,000 and 10,000
+// behaviours (each updating and running a routine) and the load time of their scene files.
+// Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep]
+
+var quick = args.Contains("--quick");
+var keep = args.Contains("--keep");
+var sizes = ArgValue(args, "--sizes") is { } list
+    ? list.Split(',').Select(int.Parse).ToArray()
+    : [100, 1_000, 10_000];
+var warmUp = TimeSpan.FromSeconds(quick ? 0.3 : 1.0);
+var measure = TimeSpan.FromSeconds(quick ? 0.5 : 2.0);
+
+foreach (var assembly in new[] { typeof(Engine.World).Assembly, typeof(TickingBehaviour).Assembly })
+    if (assembly.GetCustomAttribute<DebuggableAttribute>() is { IsJITOptimizerDisabled: true })
+        Console.Error.WriteLine($"warning: {assembly.GetName().Name} is built without optimisation; build with -c Release for real figures");
+
+var content = Path.Combine(Path.GetTempPath(), $"playwheel-engine-bench-{Environment.ProcessId}");
+Directory.CreateDirectory(content);
+try
+{
+    var routines = new (Type Type, string Label)[]
+    {
+        (typeof(FrameTicker), "next frame (null)"),
+        (typeof(TimedTicker), "cached WaitForSeconds"),
+    };
+    var control = (Type: typeof(FreshWaitTicker), Label: "control: new wait each step");
+    var controlSize = sizes.Contains(1_000) ? 1_000 : sizes[0];
+
+    BenchContent.WriteCommon(content);
+    foreach (var n in sizes)
+    {
+        foreach (var (type, _) in routines)
+            BenchContent.WriteScene(content, type, n);
+        BenchContent.WriteScene(content, typeof(FrameTicker), n, oneTarget: true);
+    }
+    BenchContent.WriteScene(content, control.Type, controlSize);
+
+    Console.WriteLine($"Playwheel engine frame benchmark: headless (World + HeadlessPlatform through TestHost), {1 / FrameBenchmark.FrameSeconds:0} Hz frame steps");
+    Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical cores, {(GCSettings())} GC; content in {content}");
+    Console.WriteLine();
+
+    // One short pass first so that the JIT's first compilations fall outside every figure.
+    FrameBenchmark.Run(content, typeof(FrameTicker), "jit", sizes[0], TimeSpan.Zero, TimeSpan.Zero);
+    LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), sizes[0]), sizes[0], 2);
+    RemovalProbe.UnloadRoots(content, sizes[0], 1);
+    RemovalProbe.DestroyChildren(content, sizes[0], 1);
+
+    var frames = new List<FrameResult>();
+    foreach (var (type, label) in routines)
+        foreach (var n in sizes)
+            frames.Add(FrameBenchmark.Run(content, type, label, n, warmUp, measure));
+    var controlRow = FrameBenchmark.Run(content, control.Type, control.Label, controlSize, warmUp, measure);
+
+    var loadRuns = quick ? 3 : 7;
+    var loads = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n), n, loadRuns)).ToList();
+    var oneTarget = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n, oneTarget: true), n, loadRuns, background: false)).ToList();
+    List<(int, double)> Points(IEnumerable<LoadResult> rows, Func<LoadResult, double> ms) => rows.Select(r => (r.Behaviours, ms(r))).ToList();
+    var scaling = new List<Report.Scaling>
+    {
+        new("load, inline total", Points(loads, r => r.TotalMs)),
+        new("load, background (app's way)", Points(loads, r => r.BackgroundMs)),
+        new("read+parse, refs spread over N/10 siblings", Points(loads, r => r.ReadParseMs)),
+        new("read+parse, every ref to the first sibling", Points(oneTarget, r => r.ReadParseMs)),
+        new("YAML nodes alone (the library, same file)", Points(loads, r => r.YamlNodesMs)),
+        new("YAML nodes alone, no collection inside", Points(loads, r => r.YamlNodesHeldMs)),
+        new("build+activate, refs spread over N/10 siblings", Points(loads, r => r.BuildActivateMs)),
+        new("build+activate, every ref to the first sibling", Points(oneTarget, r => r.BuildActivateMs)),
+        new("unload, N behaviours under one parent", Points(loads, r => r.UnloadMs)),
+        new("unload, N root objects", sizes.Select(n => (n, RemovalProbe.UnloadRoots(content, n, loadRuns))).ToList()),
+        new("destroy N children of one parent, one frame", sizes.Select(n => (n, RemovalProbe.DestroyChildren(content, n, loadRuns))).ToList()),
+    };
+
+    Report.Frames(frames, controlRow);
+    Report.Loads(loads);
+    Report.Probes(scaling);
+    Report.ReferenceSearch(loads, oneTarget);
+    Report.Verdict(frames, scaling);
+}
+finally
+{
+    if (keep) Console.WriteLine($"(scene files kept in {content})");
+    else Directory.Delete(content, recursive: true);
+}
+
+static string? ArgValue(string[] args, string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+static string GCSettings() =>
+    (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") +
+    (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.Interactive ? ", concurrent" : "");

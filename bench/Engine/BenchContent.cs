@@ -13,11 +13,12 @@ public static class BenchContent
     public const string EmptyScene = "Empty";
 
     /// <summary>The scene name of a generated scene: the behaviour type's name and the count.</summary>
-    public static string SceneName(Type behaviour, int count, bool oneTarget = false) =>
-        $"{behaviour.Name}{count}{(oneTarget ? "-one-target" : "")}";
+    public static string SceneName(Type behaviour, int count, ReferenceLayout layout = ReferenceLayout.Shared) =>
+        layout == ReferenceLayout.Shared ? $"{behaviour.Name}{count}" : $"{behaviour.Name}{count}-{layout}";
 
-    /// <summary>Pictures on the canvas of a scene with this many behaviours (a tenth of them, at least 8).</summary>
-    public static int Pictures(int behaviours) => Math.Max(8, behaviours / 10);
+    /// <summary>Pictures on the canvas of a scene with this many behaviours (a tenth of them, at least 8, unless each may have its own).</summary>
+    public static int Pictures(int behaviours, ReferenceLayout layout = ReferenceLayout.Shared) =>
+        layout == ReferenceLayout.Shared ? Math.Max(8, behaviours / 10) : behaviours;
 
     /// <summary>Labels on the canvas of a scene with this many behaviours (one per 40, at least 4).</summary>
     public static int Labels(int behaviours) => Math.Max(4, behaviours / 40);
@@ -34,13 +35,11 @@ public static class BenchContent
 
     /// <summary>
     /// Writes a scene with the given number of behaviours of the type; returns the file's size in
-    /// bytes. Each behaviour references a picture: its own share of them, or with
-    /// <paramref name="oneTarget"/> all the first one, which tells the cost of finding a reference
-    /// among many siblings from the cost of resolving one at all.
+    /// bytes. Each behaviour references a picture of the canvas, as the layout says.
     /// </summary>
-    public static long WriteScene(string root, Type behaviour, int count, bool oneTarget = false)
+    public static long WriteScene(string root, Type behaviour, int count, ReferenceLayout layout = ReferenceLayout.Shared)
     {
-        var pictures = Pictures(count);
+        var pictures = Pictures(count, layout);
         var labels = Labels(count);
         var yaml = new StringBuilder(256 * count + 4096);
         void Line(FormattableString text) => yaml.Append(text.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -94,15 +93,21 @@ public static class BenchContent
             Line($"      - name: Actor{i}");
             Line($"        position: [{x * 1334:0.#}, {y * 750:0.#}, 0]");
             Line($"        components:");
-            Line($"          - {behaviour.Name}: {{ speed: {0.5 + i % 7 * 0.25:0.##}, target: !ref Canvas/Pictures/Picture{(oneTarget ? 0 : i % pictures)} }}");
+            Line($"          - {behaviour.Name}: {{ speed: {0.5 + i % 7 * 0.25:0.##}, target: !ref Canvas/Pictures/Picture{Target(i, pictures, layout)} }}");
         }
 
-        var path = ScenePath(root, SceneName(behaviour, count, oneTarget));
+        var path = ScenePath(root, SceneName(behaviour, count, layout));
         File.WriteAllText(path, yaml.ToString());
         return new FileInfo(path).Length;
     }
 
     public static string ScenePath(string root, string name) => Path.Combine(root, "Scenes", name + ".scene.yaml");
+
+    private static int Target(int behaviour, int pictures, ReferenceLayout layout) => layout switch
+    {
+        ReferenceLayout.AllToFirst => 0,
+        _ => behaviour % pictures,
+    };
 
     // Scattered but repeatable places on the canvas, as anchor fractions.
     private static (double X, double Y) Spot(int i) =>

@@ -31,7 +31,7 @@ public static class FrameBenchmark
             warmFrames++;
         }
         var meanWarm = Stopwatch.GetElapsedTime(warmStart) / warmFrames;
-        var frames = (int)Math.Clamp(measure / meanWarm, 1000, 50_000);
+        var frames = (int)Math.Clamp(measure / meanWarm, 500, 50_000);
 
         var total = new double[frames];
         var update = new double[frames];

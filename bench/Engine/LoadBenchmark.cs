@@ -89,9 +89,9 @@ public static class LoadBenchmark
         }
 
         return new LoadResult(count, new FileInfo(file).Length, repeats,
-            FrameBenchmark.Median(readText), FrameBenchmark.Median(yamlNodes), FrameBenchmark.Median(yamlNodesHeld), FrameBenchmark.Median(readParse),
-            FrameBenchmark.Median(build), FrameBenchmark.Median(firstFrame), FrameBenchmark.Median(unload),
-            FrameBenchmark.Median(backgroundMs), FrameBenchmark.Median(allocated));
+            Best(readText), Best(yamlNodes), Best(yamlNodesHeld), Best(readParse),
+            Best(build), Best(firstFrame), Best(unload),
+            Best(backgroundMs), Best(allocated));
     }
 
     // The same parse with no garbage collection inside it: what the node tree costs without the
@@ -120,6 +120,10 @@ public static class LoadBenchmark
         }
         return ms;
     }
+
+    // The best of the runs: on a shared machine other work only ever adds to a load's time. The
+    // allocation figure does not vary; NaN (a parse the collector could not be held off for) stays NaN.
+    private static double Best(List<double> runs) => runs.Count == 0 ? double.NaN : runs.Min();
 
     private static TestHost NewHost(string contentRoot, bool loadInBackground) =>
         new(contentRoot, [typeof(TickingBehaviour).Assembly], loadInBackground: loadInBackground)

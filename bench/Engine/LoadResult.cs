@@ -1,6 +1,6 @@
 namespace EngineBench;
 
-/// <summary>The load figures of one scene file, each the median of several loads into fresh worlds.</summary>
+/// <summary>The load figures of one scene file, each the best of several loads into fresh worlds.</summary>
 public sealed record LoadResult(
     int Behaviours,
     long FileBytes,

@@ -26,6 +26,7 @@ try
     {
         (typeof(FrameTicker), "next frame (null)"),
         (typeof(TimedTicker), "cached WaitForSeconds"),
+        (typeof(AlternatingTicker), "null, then end of frame"),
     };
     var control = (Type: typeof(FreshWaitTicker), Label: "control: new wait each step");
     var controlSize = sizes.Contains(1_000) ? 1_000 : sizes[0];
@@ -35,7 +36,8 @@ try
     {
         foreach (var (type, _) in routines)
             BenchContent.WriteScene(content, type, n);
-        BenchContent.WriteScene(content, typeof(FrameTicker), n, oneTarget: true);
+        BenchContent.WriteScene(content, typeof(FrameTicker), n, ReferenceLayout.AllToFirst);
+        BenchContent.WriteScene(content, typeof(FrameTicker), n, ReferenceLayout.EachItsOwn);
     }
     BenchContent.WriteScene(content, control.Type, controlSize);
 
@@ -55,29 +57,33 @@ try
             frames.Add(FrameBenchmark.Run(content, type, label, n, warmUp, measure));
     var controlRow = FrameBenchmark.Run(content, control.Type, control.Label, controlSize, warmUp, measure);
 
-    var loadRuns = quick ? 3 : 7;
-    var loads = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n), n, loadRuns)).ToList();
-    var oneTarget = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n, oneTarget: true), n, loadRuns, background: false)).ToList();
+    // Fewer runs of the big scenes keep the whole benchmark within two minutes.
+    int Runs(int n, int many) => quick ? 3 : n >= 10_000 ? many - 2 : many;
+    var loads = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n), n, Runs(n, 7))).ToList();
+    LoadResult Probe(int n, ReferenceLayout layout) =>
+        LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n, layout), n, Runs(n, 5), background: false);
+    var allToFirst = sizes.Select(n => Probe(n, ReferenceLayout.AllToFirst)).ToList();
+    var eachItsOwn = sizes.Select(n => Probe(n, ReferenceLayout.EachItsOwn)).ToList();
     List<(int, double)> Points(IEnumerable<LoadResult> rows, Func<LoadResult, double> ms) => rows.Select(r => (r.Behaviours, ms(r))).ToList();
     var scaling = new List<Report.Scaling>
     {
         new("load, inline total", Points(loads, r => r.TotalMs)),
         new("load, background (app's way)", Points(loads, r => r.BackgroundMs)),
-        new("read+parse, refs spread over N/10 siblings", Points(loads, r => r.ReadParseMs)),
-        new("read+parse, every ref to the first sibling", Points(oneTarget, r => r.ReadParseMs)),
+        new("read+parse, N pictures, all refs to the first", Points(allToFirst, r => r.ReadParseMs)),
+        new("read+parse, N pictures, each ref its own", Points(eachItsOwn, r => r.ReadParseMs)),
         new("YAML nodes alone (the library, same file)", Points(loads, r => r.YamlNodesMs)),
         new("YAML nodes alone, no collection inside", Points(loads, r => r.YamlNodesHeldMs)),
-        new("build+activate, refs spread over N/10 siblings", Points(loads, r => r.BuildActivateMs)),
-        new("build+activate, every ref to the first sibling", Points(oneTarget, r => r.BuildActivateMs)),
+        new("build+activate, N pictures, all refs to the first", Points(allToFirst, r => r.BuildActivateMs)),
+        new("build+activate, N pictures, each ref its own", Points(eachItsOwn, r => r.BuildActivateMs)),
         new("unload, N behaviours under one parent", Points(loads, r => r.UnloadMs)),
-        new("unload, N root objects", sizes.Select(n => (n, RemovalProbe.UnloadRoots(content, n, loadRuns))).ToList()),
-        new("destroy N children of one parent, one frame", sizes.Select(n => (n, RemovalProbe.DestroyChildren(content, n, loadRuns))).ToList()),
+        new("unload, N root objects", sizes.Select(n => (n, RemovalProbe.UnloadRoots(content, n, Runs(n, 7)))).ToList()),
+        new("destroy N children of one parent, one frame", sizes.Select(n => (n, RemovalProbe.DestroyChildren(content, n, Runs(n, 7)))).ToList()),
     };
 
     Report.Frames(frames, controlRow);
     Report.Loads(loads);
     Report.Probes(scaling);
-    Report.ReferenceSearch(loads, oneTarget);
+    Report.ReferenceSearch(eachItsOwn, allToFirst);
     Report.Verdict(frames, scaling);
 }
 finally

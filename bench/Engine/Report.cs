@@ -24,7 +24,7 @@ public static class Report
 
     public static void Loads(IReadOnlyList<LoadResult> rows)
     {
-        Console.WriteLine("Scene file load (FrameTicker scenes; medians over fresh worlds; inline read so the parts can be told apart)");
+        Console.WriteLine("Scene file load (FrameTicker scenes; best of the runs, each in a fresh world; inline read so the parts can be told apart)");
         var table = new Table("behaviours", "file KB", "runs", "read file ms", "YAML nodes ms", "read+parse ms", "build+activate ms",
             "first frame ms", "total ms", "µs/behaviour", "unload ms", "background ms", "MB allocated");
         foreach (var r in rows)
@@ -47,7 +47,7 @@ public static class Report
 
     public static void Probes(IReadOnlyList<Scaling> rows)
     {
-        Console.WriteLine("Where costs grow with the scene (each row: ms at each size, then µs per behaviour or object at each size)");
+        Console.WriteLine("Where costs grow with the scene (best of the runs; ms at each size, then µs per behaviour or object at each size)");
         var sizes = rows[0].Points.Select(p => p.N).ToArray();
         var table = new Table([
             "cost", .. sizes.Select(n => $"ms at {N(n)}"), .. sizes.Select(n => $"µs/each at {N(n)}"), "growth", "verdict"]);
@@ -62,13 +62,13 @@ public static class Report
         Console.WriteLine($"  growth = marginal cost per behaviour of the last size step over that of the step before; over x{LinearTolerance:0.0} counts as super-linear.");
     }
 
-    /// <summary>What finding each reference among many siblings adds, beside resolving it at all: the two scenes differ only in that.</summary>
-    public static void ReferenceSearch(IReadOnlyList<LoadResult> spread, IReadOnlyList<LoadResult> oneTarget)
+    /// <summary>What finding each reference among its N sibling pictures adds, beside resolving it at all: the two scenes differ only in that.</summary>
+    public static void ReferenceSearch(IReadOnlyList<LoadResult> eachItsOwn, IReadOnlyList<LoadResult> allToFirst)
     {
-        var pairs = spread.Zip(oneTarget).ToList();
+        var pairs = eachItsOwn.Zip(allToFirst).ToList();
         string Extra(Func<LoadResult, double> ms) => string.Join(", ", pairs.Select(p =>
             $"{F(ms(p.First) - ms(p.Second), 2)} ms ({F((ms(p.First) - ms(p.Second)) * 1000 / p.First.Behaviours, 2)} µs a reference) at {N(p.First.Behaviours)}"));
-        Console.WriteLine("  References spread over N/10 siblings, less every reference to the first sibling (one reference per behaviour):");
+        Console.WriteLine("  N pictures with each behaviour referencing its own, less the same with every reference to the first (one a behaviour):");
         Console.WriteLine($"    build+activate: {Extra(r => r.BuildActivateMs)}");
         Console.WriteLine($"    read+parse:     {Extra(r => r.ReadParseMs)}");
         Console.WriteLine();

@@ -24,8 +24,8 @@ import score  # noqa: E402  (the song sources say where each line's voice should
 
 RATE = 16000
 FRAME = 160          # 10 ms frames
-HOLD = 3             # the voice must stay on for this many frames to count as its onset
-RELATIVE_DB = -16.0  # a frame is voiced when the difference is within this much of the accompaniment's level
+HOLD = 5             # the voice must stay on this many frames to count; codec leftovers on drum hits last 3 at most
+RELATIVE_DB = -20.0  # a frame is voiced when the difference is within this much of the accompaniment's level
 SEARCH_BEFORE = 0.3  # seconds before a line's first note, and after it, where its voice is looked for
 SEARCH_AFTER = 0.6
 SOURCES = Path(__file__).resolve().parent / "songs"

@@ -3,6 +3,7 @@ turns into images and its overlay and rotate filters move on the beat. Nothing h
 into the sing-along picture; the karaoke words come from the captions."""
 
 import math
+import random
 from dataclasses import dataclass
 
 W, H = 1280, 720
@@ -80,8 +81,9 @@ def drift(start, speed, span):
 def theme_noite(b):
     sky = ('<linearGradient id="sky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#3f51b5"/>'
            '<stop offset="0.7" stop-color="#7e57c2"/><stop offset="1" stop-color="#ba68c8"/></linearGradient>')
-    dots = "".join(f'<circle cx="{(i * 197) % W}" cy="{(i * 89) % 380 + 10}" r="{2 + i % 3}" fill="#fffde7" opacity="0.85"/>'
-                   for i in range(1, 46))
+    rnd = random.Random(3)  # seeded, so the sky is the same on every build
+    dots = "".join(f'<circle cx="{rnd.uniform(10, W - 10):.0f}" cy="{rnd.uniform(10, 400):.0f}" r="{rnd.choice((2, 3, 4))}" '
+                   f'fill="#fffde7" opacity="0.85"/>' for _ in range(45))
     houses = ""
     for i, (x, c, roof) in enumerate(((180, "#ffcc80", "#e53935"), (420, "#80deea", "#8e24aa"), (980, "#f48fb1", "#1e88e5"))):
         y = 560 + (i % 2) * 18

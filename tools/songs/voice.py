@@ -17,6 +17,8 @@ VARIANTS = Path(__file__).resolve().parent / "voices"
 SYSTEM_DATA = ("/usr/lib/x86_64-linux-gnu/espeak-ng-data", "/usr/lib/aarch64-linux-gnu/espeak-ng-data",
                "/usr/share/espeak-ng-data", "/usr/lib/espeak-ng-data")
 GAP = 0.035                 # silence left before the next note so that repeated syllables stay apart
+ANTICIPATE = 0.06           # the most a syllable's consonant is moved ahead of its note
+BREATH = 0.13               # silence after a line's last syllable, before the next line's consonant
 
 
 def read_wav(path):
@@ -133,12 +135,13 @@ class Singer:
                 return p, f0 * (f1 / f0) ** k
         return t[-1]
 
-    def sing(self, text, midi, seconds):
-        """The syllable at RATE, lasting `seconds` minus a breath gap, on the note's pitch."""
+    def sing(self, text, midi, seconds, gap=GAP):
+        """The syllable at RATE, lasting `seconds` minus a breath gap, on the note's pitch, and the
+        seconds from its start to its vowel."""
         target = midi_hz(midi)
         p, spoken_hz = self._pitch_for(target / LIFT)
         speed_up = target / spoken_hz
-        length = max(0.08, seconds - GAP)
+        length = max(0.08, seconds - gap)
         # short notes want quick speech so the syllable fits; long ones get their vowel held instead
         speed = int(max(110, min(260, 260 - (seconds - 0.2) * 200)))
         x = self._speak(text, p, speed)
@@ -155,7 +158,8 @@ class Singer:
         y = array("d", (2.0 * v for v in y))
         raw.unlink()
         done.unlink()
-        return shape(y, int(length * RATE))
+        y = shape(y, int(length * RATE))
+        return y, vowel_start(y)
 
 
 def active_span(x, frame=220):
@@ -215,14 +219,25 @@ def shape(y, samples):
     return y
 
 
+def vowel_start(y, frame=441):
+    """Seconds to the first 10 ms within 6 dB of the syllable's loudest: where its vowel begins."""
+    rms = [sum(v * v for v in y[i:i + frame]) for i in range(0, max(1, len(y) - frame), frame)]
+    top = max(rms)
+    return next(i for i, r in enumerate(rms) if r >= top / 4) * frame / RATE
+
+
 def vocals(song, work):
-    """The whole vocal track at RATE, one syllable on each sung note."""
+    """The whole vocal track at RATE, one syllable on each sung note. As a singer does, the consonant
+    comes a little before the beat so that the vowel lands on it."""
     singer = Singer(song.voice, work)
     buf = array("d", bytes(8 * (int(song.length * RATE) + 1)))
     for line in song.lines():
-        for n in line.sung_notes():
-            y = singer.sing(n.syllable.sung, n.midi, n.end - n.start)
-            i0 = int(round(n.start * RATE))
+        notes = line.sung_notes()
+        for n in notes:
+            # a line's last syllable stops early for a breath, so every line starts out of silence
+            gap = BREATH if n is notes[-1] else GAP
+            y, vowel = singer.sing(n.syllable.sung, n.midi, n.end - n.start, gap)
+            i0 = max(0, int(round((n.start - min(vowel, ANTICIPATE)) * RATE)))
             for i, v in enumerate(y):
                 if i0 + i < len(buf):
                     buf[i0 + i] += v

@@ -21,6 +21,8 @@ public sealed class World
     private readonly FrameDriver _driver;
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly HashSet<EngineObject> _pendingSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _sweepParents = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Scene> _sweepScenes = new(ReferenceEqualityComparer.Instance);
 
     public World(IPlatform platform, WorldSettings? settings = null)
     {
@@ -145,9 +147,27 @@ public sealed class World
 
     internal void ApplyPendingDestruction()
     {
-        // Hooks that run here may destroy more; those go in this same pass.
+        if (_pendingDestroy.Count == 0) return;
+        // Hooks that run here may destroy more; those go in this same pass. Destroyed objects leave
+        // their sibling lists in one sweep per list at the end, not one search per object.
         for (var i = 0; i < _pendingDestroy.Count; i++)
-            DestroyImmediate(_pendingDestroy[i]);
+        {
+            if (_pendingDestroy[i] is SceneObject obj)
+            {
+                if (!obj.Exists) continue;
+                if (obj.Parent is { } parent) _sweepParents.Add(parent);
+                else _sweepScenes.Add(obj.Scene);
+                Lifecycle.DestroyObject(obj, detach: false);
+            }
+            else
+            {
+                DestroyImmediate(_pendingDestroy[i]);
+            }
+        }
+        foreach (var parent in _sweepParents) parent.SweepDestroyedChildren();
+        foreach (var scene in _sweepScenes) scene.SweepDestroyedRoots();
+        _sweepParents.Clear();
+        _sweepScenes.Clear();
         _pendingDestroy.Clear();
         _pendingSet.Clear();
     }

@@ -95,12 +95,17 @@ internal sealed class Lifecycle(World world)
         world.CallHook(behaviour, Hook.Disable);
     }
 
-    /// <summary>Disables, destroys and detaches an object and its whole subtree, now.</summary>
-    public void DestroyObject(SceneObject obj)
+    /// <summary>
+    /// Disables and destroys an object and its whole subtree, now. Without <paramref name="detach"/>
+    /// it stays in its parent's (or scene's) list, and the caller sweeps that list once afterwards:
+    /// removing many siblings one by one would shift the list for each of them.
+    /// </summary>
+    public void DestroyObject(SceneObject obj, bool detach = true)
     {
         if (!obj.Exists) return;
         DisableTree(obj);
         DestroyTree(obj);
+        if (!detach) return;
         if (obj.Parent is { } parent) parent.RemoveChild(obj);
         else obj.Scene.RootList.Remove(obj);
     }

@@ -230,6 +230,8 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveChild(SceneObject child) => _children.Remove(child);
 
+    internal void SweepDestroyedChildren() => _children.RemoveAll(static c => !c.Exists);
+
     internal void AddChildDirect(SceneObject child)
     {
         child._parent = this;

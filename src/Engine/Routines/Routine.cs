@@ -16,6 +16,7 @@ public sealed class Routine
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal List<Routine>? Waiters;
+    internal bool InWaitingList;
 
     internal Routine(Behaviour owner, IEnumerator steps)
     {

@@ -12,14 +12,15 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Routine> _waiting = new();
     private readonly List<Routine> _endOfFrame = new();
-    private readonly List<Routine> _awaiting = new();
+    private int _running;
     private Routine[] _snapshot = new Routine[64];
     private bool _hasFinished;
+    private bool _hasStale;
 
     internal RoutineScheduler(World world) => _world = world;
 
     /// <summary>Routines that are started and not finished.</summary>
-    public int Count => _waiting.Count + _endOfFrame.Count + _awaiting.Count;
+    public int Count => _running;
 
     /// <summary>Starts a routine on the owner and runs its first step inside this call.</summary>
     public Routine Start(Behaviour owner, IEnumerator steps)
@@ -35,6 +36,7 @@ public sealed class RoutineScheduler
         }
         if (steps is RoutineSteps bound) bound.Bind(owner);
         (owner.RunningRoutines ??= new List<Routine>(1)).Add(routine);
+        _running++;
         Step(routine);
         return routine;
     }
@@ -117,7 +119,6 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        var before = r.Kind;
         Routine? awaited = null;
         while (true)
         {
@@ -171,19 +172,22 @@ public sealed class RoutineScheduler
             break;
         }
 
-        // Keep each list holding exactly the routines whose wait it serves. The end-of-frame list
-        // is emptied before its routines resume, so nothing is ever listed there already.
-        var wasWaiting = IsFrameWait(before);
-        var nowWaiting = IsFrameWait(r.Kind);
-        if (wasWaiting && !nowWaiting) _waiting.Remove(r);
-        else if (!wasWaiting && nowWaiting) _waiting.Add(r);
-        if (before == Routine.WaitKind.Routine) _awaiting.Remove(r);
-        if (r.Kind == Routine.WaitKind.EndOfFrame) _endOfFrame.Add(r);
-        if (awaited is not null)
+        // A routine that leaves a frame wait stays listed until the next compaction (searching the
+        // list for it would cost the whole list every time); the flag keeps it from being listed twice.
+        if (IsFrameWait(r.Kind))
         {
-            _awaiting.Add(r);
-            (awaited.Waiters ??= new List<Routine>(1)).Add(r);
+            if (!r.InWaitingList)
+            {
+                r.InWaitingList = true;
+                _waiting.Add(r);
+            }
         }
+        else if (r.InWaitingList)
+        {
+            _hasStale = true;
+        }
+        if (r.Kind == Routine.WaitKind.EndOfFrame) _endOfFrame.Add(r);
+        if (awaited is not null) (awaited.Waiters ??= new List<Routine>(1)).Add(r);
     }
 
     private static bool IsFrameWait(Routine.WaitKind kind) =>
@@ -194,6 +198,7 @@ public sealed class RoutineScheduler
         if (r.IsFinished) return;
         r.IsFinished = true;
         r.Condition = null;
+        _running--;
         r.Owner.RunningRoutines?.Remove(r);
         _hasFinished = true;
         if (r.Waiters is not { } waiters) return;
@@ -204,10 +209,14 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
-        if (!_hasFinished) return;
-        _hasFinished = false;
-        _waiting.RemoveAll(static r => r.IsFinished);
-        _awaiting.RemoveAll(static r => r.IsFinished);
+        if (!_hasFinished && !_hasStale) return;
+        _hasFinished = _hasStale = false;
+        _waiting.RemoveAll(static r =>
+        {
+            if (!r.IsFinished && IsFrameWait(r.Kind)) return false;
+            r.InWaitingList = false;
+            return true;
+        });
         _endOfFrame.RemoveAll(static r => r.IsFinished);
     }
 }

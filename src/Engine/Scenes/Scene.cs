@@ -15,6 +15,8 @@ public sealed class Scene
     }
 
     public World World { get; }
+
+    internal void SweepDestroyedRoots() => RootList.RemoveAll(static o => !o.Exists);
     public string Name { get; }
 
     /// <summary>The scene file it came from, relative to the content root; null for scenes made in code.</summary>

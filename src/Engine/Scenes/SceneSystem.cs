@@ -127,7 +127,8 @@ public sealed class SceneSystem
         }
         catch (Exception e)
         {
-            foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root);
+            foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root, detach: false);
+            scene.RootList.Clear();
             _world.Log.Error($"scene '{scene.Name}' could not be built: {e.Message}");
             load.Handle.Fail(e);
             return;
@@ -147,7 +148,8 @@ public sealed class SceneSystem
 
     private void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root);
+        foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root, detach: false);
+        scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         _world.Log.Info($"scene unloaded: {scene.Name}");

@@ -24,7 +24,7 @@ internal sealed class SceneBuilder
     public static void BuildScene(World world, Scene scene, SceneDocument document)
     {
         var builder = new SceneBuilder(world, scene);
-        var scope = new ReferenceScope(document.File, scene.Find);
+        var scope = new ReferenceScope(document.File, () => scene.RootObjects);
         foreach (var stored in document.Roots) builder.BuildObject(stored, null, scope);
         builder.SetValues();
     }
@@ -40,20 +40,11 @@ internal sealed class SceneBuilder
 
     private SceneObject BuildTemplateCopy(StoredObject root, string file, SceneObject? parent)
     {
+        // Paths in a template start with its root's own name, even when the placing file renames the copy.
         SceneObject? copy = null;
-        var scope = new ReferenceScope(file, path => FindFrom(copy!, root.Name, path));
+        var scope = new ReferenceScope(file, () => [copy!], root.Name);
         copy = BuildObject(root, parent, scope);
         return copy;
-    }
-
-    /// <summary>Paths in a template start with the template root's own name.</summary>
-    private static SceneObject? FindFrom(SceneObject root, string rootName, string path)
-    {
-        // The copy may have been renamed by the file that placed it; paths use the template's name.
-        var slash = path.IndexOf('/');
-        var first = slash < 0 ? path : path[..slash];
-        if (first != rootName) return null;
-        return slash < 0 ? root : root.Find(path[(slash + 1)..]);
     }
 
     private SceneObject BuildObject(StoredObject stored, SceneObject? parent, ReferenceScope scope)

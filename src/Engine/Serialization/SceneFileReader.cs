@@ -42,7 +42,7 @@ internal sealed class SceneFileReader
         var root = reader.LoadRoot();
         var objects = reader.Required(root, "objects");
         var roots = reader.Sequence(objects, "a list of objects").Select(reader.ReadObject).ToList();
-        reader.CheckReferences(path => roots.Any(r => r.Name == path[0] && r.HasPath(path[1..])));
+        reader.CheckReferences(roots);
         return new SceneDocument(file, roots);
     }
 
@@ -51,7 +51,7 @@ internal sealed class SceneFileReader
         var reader = new SceneFileReader(file, assets, types);
         var root = reader.LoadRoot();
         var stored = reader.ReadObject(reader.Required(root, "object"));
-        reader.CheckReferences(path => stored.Name == path[0] && stored.HasPath(path[1..]));
+        reader.CheckReferences([stored]);
         return new Template(file, stored);
     }
 
@@ -80,10 +80,13 @@ internal sealed class SceneFileReader
         return mapping;
     }
 
-    private void CheckReferences(Func<string[], bool> exists)
+    private void CheckReferences(List<StoredObject> roots)
     {
+        if (_references.Count == 0) return;
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var root in roots) root.CollectPaths(root.Name, paths);
         foreach (var reference in _references)
-            if (!exists(reference.Path.Split('/')))
+            if (!paths.Contains(reference.Path))
                 throw new SceneFileException(_file, reference.Line, $"reference '{reference.Path}' names no object of this file");
     }
 
@@ -328,8 +331,12 @@ internal sealed class SceneFileReader
     private YamlNode Required(YamlMappingNode map, string key) =>
         Optional(map, key) ?? throw Error(map, $"expects '{key}:'");
 
-    private static YamlNode? Optional(YamlMappingNode map, string key) =>
-        map.Children.TryGetValue(new YamlScalarNode(key), out var value) ? value : null;
+    private static YamlNode? Optional(YamlMappingNode map, string key)
+    {
+        foreach (var (k, value) in map.Children)
+            if (k is YamlScalarNode { Value: { } name } && name == key) return value;
+        return null;
+    }
 
     private string Scalar(YamlNode node, string what) =>
         node is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(node, $"expects {what}, found {Found(node)}");

@@ -21,13 +21,14 @@ internal sealed class StoredObject
     public List<StoredComponent> Components { get; } = new();
     public List<StoredObject> Children { get; } = new();
 
-    /// <summary>The child at a path below this object, looking into template copies too.</summary>
-    public bool HasPath(ReadOnlySpan<string> path)
+    /// <summary>Adds the paths of this object and everything below it, template copies' insides included.</summary>
+    public void CollectPaths(string path, HashSet<string> paths)
     {
-        if (path.IsEmpty) return true;
-        foreach (var child in Children)
-            if (child.Name == path[0] && child.HasPath(path[1..])) return true;
-        return Template is { } t && t.Root.HasPath(path);
+        if (!paths.Add(path)) return;
+        // A copy's own children come before those the placing file adds, as the builder makes them.
+        if (Template is { } template)
+            foreach (var child in template.Root.Children) child.CollectPaths(path + "/" + child.Name, paths);
+        foreach (var child in Children) child.CollectPaths(path + "/" + child.Name, paths);
     }
 }
 

@@ -60,9 +60,30 @@ internal sealed class RecordValue(Type type, List<StoredField> fields) : StoredV
     }
 }
 
-/// <summary>Where the references of one file are looked up: the scene, or one copy of a template.</summary>
-internal sealed class ReferenceScope(string file, Func<string, SceneObject?> find)
+/// <summary>
+/// Where the references of one file are looked up: the scene's roots, or one copy of a template.
+/// Paths start with a root's name; the first object of a name wins, as in <see cref="SceneObject.Find"/>.
+/// The index is made on the first look-up, once every object of the file exists.
+/// </summary>
+internal sealed class ReferenceScope(string file, Func<IReadOnlyList<SceneObject>> roots, string? rootName = null)
 {
+    private Dictionary<string, SceneObject>? _index;
+
     public string File { get; } = file;
-    public SceneObject? Find(string path) => find(path);
+
+    public SceneObject? Find(string path)
+    {
+        if (_index is null)
+        {
+            _index = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            foreach (var root in roots()) Index(root, rootName ?? root.Name);
+        }
+        return _index.GetValueOrDefault(path);
+    }
+
+    private void Index(SceneObject obj, string path)
+    {
+        if (!_index!.TryAdd(path, obj)) return;
+        foreach (var child in obj.Children) Index(child, path + "/" + child.Name);
+    }
 }

@@ -27,6 +27,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Objects_destroyed_together_leave_their_siblings_in_order()
+    {
+        var host = new TestHost();
+        var scene = host.CreateScene();
+        var parent = scene.CreateObject("Parent");
+        var children = Enumerable.Range(0, 6).Select(i => host.World.CreateObject($"C{i}", parent)).ToList();
+        var roots = Enumerable.Range(0, 3).Select(i => scene.CreateObject($"R{i}")).ToList();
+
+        children[1].Destroy();
+        children[4].Destroy();
+        children[4].Destroy();
+        roots[1].Destroy();
+        host.RunFrame();
+
+        Assert.Equal(["C0", "C2", "C3", "C5"], parent.Children.Select(c => c.Name));
+        Assert.Equal(["Parent", "R0", "R2"], scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(3, children[5].SiblingIndex);
+    }
+
+    [Fact]
     public void Behaviours_on_an_inactive_object_are_created_when_it_first_becomes_active()
     {
         var journal = Probe.Journal = new List<string>();

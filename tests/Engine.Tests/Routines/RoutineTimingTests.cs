@@ -96,6 +96,32 @@ public class RoutineTimingTests
         Assert.Contains(host.World.Log.Errors, e => e.Contains("boom") && e.Contains("'P'"));
     }
 
+    [Fact]
+    public void A_routine_that_alternates_between_next_frame_and_end_of_frame_runs_once_in_each()
+    {
+        var host = new TestHost();
+        var probe = host.CreateScene().CreateObject("P").AddComponent<Probe>();
+        var steps = new List<string>();
+        probe.StartRoutine(Alternate(steps, host));
+
+        host.Step(4);
+
+        Assert.Equal(["end 1", "next 2", "end 2", "next 3", "end 3", "next 4", "end 4"], steps.Skip(1));
+        Assert.Equal(1, host.World.Routines.Count);
+    }
+
+    private static IEnumerator Alternate(List<string> steps, TestHost host)
+    {
+        steps.Add("start");
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            steps.Add($"end {host.Frame}");
+            yield return null;
+            steps.Add($"next {host.Frame}");
+        }
+    }
+
     private static IEnumerator Then(object? wait, Action action)
     {
         yield return wait;

@@ -46,7 +46,7 @@ def brighten(samples, work):
     raw, done = work / "vocals-raw.wav", work / "vocals-eq.wav"
     peak = max(abs(v) for v in samples) or 1.0
     voice.write_wav(raw, samples, synth.RATE, peak / 0.7)
-    run(["sox", str(raw), str(done), "highpass", "140", "equalizer", "3200", "1.0q", "+5",
+    run(["sox", "-R", str(raw), str(done), "highpass", "140", "equalizer", "3200", "1.0q", "+5",
          "equalizer", "250", "1.0q", "-3"])
     y, _ = voice.read_wav(done)
     return array("d", (v * peak / 0.7 for v in y))

@@ -153,7 +153,7 @@ class Singer:
         raw = self.work / f"syl{self.count}.wav"
         done = self.work / f"syl{self.count}r.wav"
         write_wav(raw, x, ESPEAK_RATE, peak=2.0)  # half scale, so resampling cannot clip
-        subprocess.run(["sox", str(raw), "-r", str(RATE), str(done), "speed", f"{speed_up:.6f}"], check=True)
+        subprocess.run(["sox", "-R", str(raw), "-r", str(RATE), str(done), "speed", f"{speed_up:.6f}"], check=True)
         y, _ = read_wav(done)
         y = array("d", (2.0 * v for v in y))
         raw.unlink()

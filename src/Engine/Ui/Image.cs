@@ -13,6 +13,12 @@ public sealed class Image : Graphic
     public bool PreserveAspect { get; set; }
 
     /// <summary>
+    /// Keeps the picture's proportions and covers the whole rectangle, cutting off what overflows
+    /// evenly on both sides: a background that never looks squeezed, whatever the window's shape.
+    /// </summary>
+    public bool Cover { get; set; }
+
+    /// <summary>
     /// Borders of the picture that keep their size (left, bottom, right, top, in picture pixels,
     /// drawn as canvas units) while the middle stretches: rounded bars and panels stay round.
     /// </summary>
@@ -54,12 +60,29 @@ public sealed class Image : Graphic
             graphics.DrawTexture(texture, new Rect(0, 0, _fillAmount, 1), shown, color);
             return;
         }
+        if (Cover && pixels.Height > 0 && sprite.Height > 0)
+        {
+            graphics.DrawTexture(texture, CoverSource(pixels.Width / pixels.Height, sprite.Width / (float)sprite.Height), pixels, color);
+            return;
+        }
         if (Border == Vector4.Zero)
         {
             graphics.DrawTexture(texture, IGraphics.WholeTexture, pixels, color);
             return;
         }
         DrawSliced(graphics, texture, sprite, pixels, scale, color);
+    }
+
+    /// <summary>The middle part of a picture that has the rectangle's proportions.</summary>
+    internal static Rect CoverSource(float rectAspect, float pictureAspect)
+    {
+        if (rectAspect > pictureAspect)
+        {
+            var shown = pictureAspect / rectAspect;
+            return new Rect(0, (1 - shown) / 2, 1, shown);
+        }
+        var across = rectAspect / pictureAspect;
+        return new Rect((1 - across) / 2, 0, across, 1);
     }
 
     private void DrawSliced(IGraphics graphics, ITexture texture, Sprite sprite, Rect pixels, float scale, Color color)

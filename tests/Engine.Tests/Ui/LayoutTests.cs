@@ -70,4 +70,15 @@ public class LayoutTests
         bar.Value = 2.6f;
         Assert.Equal(3, bar.Value);
     }
+
+    [Theory]
+    [InlineData("same shape: all of it", 16f / 9, 16f / 9, 0, 0, 1, 1)]
+    [InlineData("taller window: the sides are cut", 1f, 2f, 0.25f, 0, 0.5f, 1)]
+    [InlineData("wider window: top and bottom are cut", 2f, 1f, 0, 0.25f, 1, 0.5f)]
+    public void A_covering_picture_shows_its_middle_in_the_rectangle_s_proportions(
+        string name, float rectAspect, float pictureAspect, float x, float y, float w, float h)
+    {
+        var source = Image.CoverSource(rectAspect, pictureAspect);
+        Assert.True(Math.Abs(source.X - x) + Math.Abs(source.Y - y) + Math.Abs(source.Width - w) + Math.Abs(source.Height - h) < 1e-5f, $"{name}: {source}");
+    }
 }

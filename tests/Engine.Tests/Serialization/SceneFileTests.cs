@@ -145,4 +145,29 @@ public class SceneFileTests
         Assert.Contains(host.World.Log.Errors, e => e.Contains("S/Main.scene.yaml"));
         Assert.Empty(host.World.Scenes.Loaded);
     }
+
+    [Fact]
+    public void Every_damaged_copy_of_a_good_file_loads_or_fails_with_file_and_line()
+    {
+        var lines = GoodScene.Split('\n');
+        var damaged = new List<string>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            damaged.Add(string.Join('\n', lines.Where((_, j) => j != i)));                  // a line lost
+            damaged.Add(string.Join('\n', lines.Take(i)));                                  // cut short
+            damaged.Add(string.Join('\n', lines.Select((l, j) => j == i ? l.Replace(":", "") : l)));
+            damaged.Add(string.Join('\n', lines.Select((l, j) => j == i ? "  " + l : l))); // indented wrongly
+        }
+
+        foreach (var text in damaged)
+        {
+            using var content = Content(text);
+            var host = Host(content);
+            var handle = host.World.Scenes.Load("Main")!;
+            host.StepUntil(() => handle.IsDone, 5);
+            if (handle.Error is null) continue;
+            var error = Assert.IsType<SceneFileException>(handle.Error);
+            Assert.Matches(@"^S/Main\.scene\.yaml:\d+: ", error.Message);
+        }
+    }
 }

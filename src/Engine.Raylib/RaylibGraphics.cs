@@ -111,7 +111,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             failure = ExceptionDispatchInfo.Capture(e);
         }
         EndDrawing();
-        window.HandleWindowKeys();
         failure?.Throw();
     }
 

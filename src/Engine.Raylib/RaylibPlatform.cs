@@ -25,7 +25,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             Window.Dispose();
             throw;
         }
-        Input = new RaylibInput();
+        Input = new RaylibInput(Window);
     }
 
     public RaylibWindow Window { get; }

@@ -93,15 +93,6 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Called by the graphics after the swap, when this frame's key presses are known.</summary>
-    internal void HandleWindowKeys()
-    {
-        // The queue of presses, not the key's state: a press and release that land in one frame (a quick
-        // tap while frames are slow) leave the state unchanged but still queue the press.
-        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-            if (key == (int)KeyboardKey.F11) ToggleFullScreen();
-    }
-
     /// <summary>Closes the window and frees the graphics device; textures need no unloading after it.</summary>
     public void Dispose()
     {

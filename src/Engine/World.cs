@@ -53,8 +53,21 @@ public sealed class World
     public AssetStore Assets { get; }
     public ComponentTypes ComponentTypes { get; }
 
-    /// <summary>The pointer as it was read at the start of this frame (phase 1).</summary>
+    /// <summary>The mouse as this frame's input events left it (phase 1).</summary>
     public PointerState Pointer { get; }
+
+    /// <summary>The input events of this frame, oldest first, as the backend delivered them in phase 1.</summary>
+    public IReadOnlyList<InputEvent> InputEvents => _inputEvents;
+
+    private readonly List<InputEvent> _inputEvents = new(32);
+
+    /// <summary>Phase 1: takes the events since the last frame from the backend.</summary>
+    internal void ReadInput()
+    {
+        _inputEvents.Clear();
+        Platform.Input.ReadEvents(_inputEvents);
+        Pointer.Capture(_inputEvents);
+    }
 
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }

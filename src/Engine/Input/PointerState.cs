@@ -4,8 +4,8 @@ using Engine.Platform;
 namespace Engine.Input;
 
 /// <summary>
-/// The pointer as read at the start of the frame (phase 1). Pressed and released hold for exactly
-/// the frame in which the button changed.
+/// The mouse as this frame's events left it (phase 1). Pressed and released hold for exactly the
+/// frame in which the button changed, even when it went down and up again inside that frame.
 /// </summary>
 public sealed class PointerState
 {
@@ -19,14 +19,20 @@ public sealed class PointerState
     public bool WasPressed { get; private set; }
     public bool WasReleased { get; private set; }
 
-    internal void Capture(IInput input)
+    internal void Capture(List<InputEvent> events)
     {
-        var position = input.PointerPosition;
-        var down = input.PointerDown;
-        Delta = position - Position;
-        Position = position;
-        WasPressed = down && !IsDown;
-        WasReleased = !down && IsDown;
-        IsDown = down;
+        var before = Position;
+        WasPressed = WasReleased = false;
+        foreach (var e in events)
+        {
+            if (e.PointerId != InputEvent.MousePointer) continue;
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove: Position = e.Position; break;
+                case InputEventKind.PointerDown: Position = e.Position; IsDown = true; WasPressed = true; break;
+                case InputEventKind.PointerUp: Position = e.Position; IsDown = false; WasReleased = true; break;
+            }
+        }
+        Delta = Position - before;
     }
 }

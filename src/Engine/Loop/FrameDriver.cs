@@ -17,8 +17,8 @@ internal sealed class FrameDriver(World world)
     public void RunFrame(float realDelta)
     {
         var start = Stopwatch.GetTimestamp();
-        // 1. Input snapshot; the clock clamps the real delta and applies the time scale.
-        world.Pointer.Capture(world.Platform.Input);
+        // 1. The input events since the last frame; the clock clamps the real delta and applies the time scale.
+        world.ReadInput();
         world.Time.BeginFrame(realDelta);
 
         // 2. Loads whose activation gate is open become active; their handles complete.

@@ -7,10 +7,8 @@ namespace Engine.Objects;
 /// A component with code that the frame loop calls. The constructor runs first and stored fields
 /// are set from the scene file before <see cref="OnCreate"/>; each hook's comment says when it runs.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : EnableableComponent
 {
-    private bool _enabled = true;
-
     internal bool IsCreated;
     internal bool IsStarted;
     internal bool IsEnabledHookCalled;
@@ -18,24 +16,6 @@ public abstract class Behaviour : Component
     internal List<Routine>? RunningRoutines;
 
     protected Behaviour() => Hooks = BehaviourHooksCache.Of(GetType());
-
-    /// <summary>
-    /// Whether the frame loop calls this behaviour. Changing it on an active object runs
-    /// <see cref="OnEnable"/> or <see cref="OnDisable"/> inside the setter. Routines keep running.
-    /// </summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            World.Lifecycle.BehaviourEnabledChanged(this);
-        }
-    }
-
-    /// <summary>Enabled, and its scene object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && Exists && SceneObject.ActiveInHierarchy;
 
     /// <summary>
     /// Starts a resumable routine owned by this behaviour. Its first step runs inside this call; it

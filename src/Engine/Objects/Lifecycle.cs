@@ -69,9 +69,14 @@ internal sealed class Lifecycle(World world)
         }
     }
 
-    public void BehaviourEnabledChanged(Behaviour behaviour)
+    public void EnabledChanged(EnableableComponent component)
     {
-        if (!behaviour.Exists || !behaviour.SceneObject.ActiveInHierarchy) return;
+        if (component is not Behaviour behaviour)
+        {
+            if (component.SceneObject.ActiveInHierarchy) component.OnEnabledChanged();
+            return;
+        }
+        if (!behaviour.SceneObject.ActiveInHierarchy) return;
         if (behaviour.Enabled) Awaken(behaviour);
         else if (behaviour.IsEnabledHookCalled) Disable(behaviour);
     }

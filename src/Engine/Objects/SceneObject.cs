@@ -224,6 +224,7 @@ public sealed class SceneObject : EngineObject
             _components.Add(component);
         }
         component.Attach(this);
+        Events.EventFields.Bind(component, World);
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);

@@ -8,9 +8,11 @@ namespace Engine.Scenes;
 public sealed class LoadHandle
 {
     private Action<LoadHandle>? _completed;
+    private readonly World _world;
 
-    internal LoadHandle(string sceneName, LoadSceneMode mode)
+    internal LoadHandle(World world, string sceneName, LoadSceneMode mode)
     {
+        _world = world;
         SceneName = sceneName;
         Mode = mode;
     }
@@ -38,7 +40,7 @@ public sealed class LoadHandle
     {
         add
         {
-            if (IsDone && Error is null) value(this);
+            if (IsDone && Error is null) Call(value);
             else _completed += value;
         }
         remove => _completed -= value;
@@ -50,7 +52,21 @@ public sealed class LoadHandle
         IsDone = true;
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList()) Call((Action<LoadHandle>)handler);
+    }
+
+    // Each handler on its own: one that fails is logged, and the others and the frame go on.
+    private void Call(Action<LoadHandle> handler)
+    {
+        try
+        {
+            handler(this);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"a completion handler of the load of '{SceneName}' failed", e);
+        }
     }
 
     internal void Fail(Exception error)

@@ -46,7 +46,7 @@ public sealed class SceneSystem
                              $"(known scenes: {string.Join(", ", Registry.Names.Order(StringComparer.Ordinal))})");
             return null;
         }
-        var handle = new LoadHandle(name, mode);
+        var handle = new LoadHandle(_world, name, mode);
         _pending.Add(new PendingLoad(handle, file, Read(file)));
         _world.Log.Info($"scene loading: {name} ({mode})");
         return handle;
@@ -142,7 +142,14 @@ public sealed class SceneSystem
         foreach (var root in scene.RootList.ToArray())
             _world.Lifecycle.AwakenTree(root);
         _world.Log.Info($"scene active: {scene.Name}");
-        SceneActivated?.Invoke(scene);
+        try
+        {
+            SceneActivated?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"a listener of the activation of '{scene.Name}' failed", e);
+        }
         load.Handle.Complete(scene);
     }
 

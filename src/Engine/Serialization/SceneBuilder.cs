@@ -111,30 +111,38 @@ internal sealed class SceneBuilder
     private void SetValues()
     {
         foreach (var (component, stored, scope) in _pending)
-            foreach (var field in stored.Fields)
+        {
+            SetFields(component, stored, scope);
+            Events.EventFields.Bind(component, _world);
+        }
+    }
+
+    private static void SetFields(Component component, StoredComponent stored, ReferenceScope scope)
+    {
+        foreach (var field in stored.Fields)
+        {
+            object? value;
+            try
             {
-                object? value;
-                try
-                {
-                    value = field.Value.Make(scope);
-                }
-                catch (SceneFileException)
-                {
-                    throw;
-                }
-                catch (Exception e)
-                {
-                    throw new SceneFileException(scope.File, field.Line, $"field '{field.Member.Name}' could not be set: {e.Message}", e);
-                }
-                try
-                {
-                    field.Member.Set(component, value);
-                }
-                catch (Exception e)
-                {
-                    var problem = e.InnerException?.Message ?? e.Message;
-                    throw new SceneFileException(scope.File, field.Line, $"field '{field.Member.Name}' of {stored.Type.Name} rejects that value: {problem}", e);
-                }
+                value = field.Value.Make(scope);
             }
+            catch (SceneFileException)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                throw new SceneFileException(scope.File, field.Line, $"field '{field.Member.Name}' could not be set: {e.Message}", e);
+            }
+            try
+            {
+                field.Member.Set(component, value);
+            }
+            catch (Exception e)
+            {
+                var problem = e.InnerException?.Message ?? e.Message;
+                throw new SceneFileException(scope.File, field.Line, $"field '{field.Member.Name}' of {stored.Type.Name} rejects that value: {problem}", e);
+            }
+        }
     }
 }

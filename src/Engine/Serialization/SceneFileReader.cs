@@ -204,6 +204,7 @@ internal sealed class SceneFileReader
         }
         if (typeof(EngineObject).IsAssignableFrom(type))
             throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+        if (typeof(Events.EngineEventBase).IsAssignableFrom(type)) return ReadEvent(node, type, field);
         if (IsPlain(type)) return new LiteralValue(ReadPlain(node, type, field));
         if ((type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null) || (type.IsValueType && !type.IsPrimitive))
         {
@@ -212,6 +213,80 @@ internal sealed class SceneFileReader
         }
         throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
     }
+
+    private static readonly string[] ListenerKeys = ["target", "component", "method", "argument"];
+
+    /// <summary>
+    /// An event's scene-bound listeners: a list of <c>{ target: !ref Path, component: Type, method: Name, argument: value }</c>.
+    /// The method is found now, so a misspelt one is an error of this file and line; without an
+    /// argument a one-parameter method takes the value the event is invoked with.
+    /// </summary>
+    private EventValue ReadEvent(YamlNode node, Type eventType, string field)
+    {
+        var invoked = InvokedType(eventType);
+        var listeners = new List<StoredListener>();
+        foreach (var item in Sequence(node, $"field '{field}' expects a list of listeners"))
+        {
+            var map = item as YamlMappingNode ?? throw Error(item, $"field '{field}' expects a listener: {{ target: !ref Path, component: Type, method: Name }}");
+            foreach (var key in map.Children.Keys)
+                if (key is not YamlScalarNode { Value: { } k } || !ListenerKeys.Contains(k))
+                    throw Error(key, $"unknown listener key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", ListenerKeys)}");
+            var targetNode = Required(map, "target");
+            if (targetNode.Tag.IsEmpty || targetNode.Tag.Value != "!ref")
+                throw Error(targetNode, "listener target expects an object reference (!ref path)");
+            var target = new ReferenceValue(Scalar(targetNode, "a path such as 'Canvas/Panel'"), typeof(SceneObject), Line(targetNode));
+            _references.Add(target);
+
+            Type? componentType = null;
+            if (Optional(map, "component") is { } componentNode && !_types.TryFind(Scalar(componentNode, "a component type name"), out componentType, out var problem))
+                throw Error(componentNode, problem!);
+            var receiverType = componentType ?? typeof(SceneObject);
+            var methodNode = Required(map, "method");
+            var name = Scalar(methodNode, "a method name");
+            var argumentNode = Optional(map, "argument");
+            var candidates = receiverType.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToList();
+            if (candidates.Count == 0)
+                throw Error(methodNode, $"{receiverType.Name} has no public method '{name}'");
+
+            System.Reflection.MethodInfo? method;
+            StoredValue? stored = null;
+            Events.ListenerArgument argument;
+            if (argumentNode is not null)
+            {
+                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && IsStorable(m.GetParameters()[0].ParameterType))
+                    ?? throw Error(methodNode, $"{receiverType.Name}.{name} takes no argument that a file can hold");
+                stored = ReadValue(argumentNode, method.GetParameters()[0].ParameterType, "argument");
+                argument = Events.ListenerArgument.Stored;
+            }
+            else if (candidates.FirstOrDefault(m => m.GetParameters().Length == 0) is { } plain)
+            {
+                method = plain;
+                argument = Events.ListenerArgument.None;
+            }
+            else
+            {
+                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && invoked is not null && m.GetParameters()[0].ParameterType == invoked)
+                    ?? throw Error(methodNode, invoked is null
+                        ? $"{receiverType.Name}.{name} needs an argument; add 'argument:'"
+                        : $"{receiverType.Name}.{name} takes neither nothing nor the event's {invoked.Name}; add 'argument:'");
+                argument = Events.ListenerArgument.Invoked;
+            }
+            listeners.Add(new StoredListener(target, componentType, method, argument, stored, Line(item)));
+        }
+        return new EventValue(eventType, listeners);
+    }
+
+    /// <summary>The type of the value an event passes, or null for an event without one.</summary>
+    private static Type? InvokedType(Type eventType)
+    {
+        for (var t = eventType; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Events.EngineEvent<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    private static bool IsStorable(Type type) =>
+        IsPlain(type) || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || AssetStore.IsAssetType(type);
 
     private static bool IsPlain(Type type)
     {

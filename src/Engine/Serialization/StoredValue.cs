@@ -87,3 +87,23 @@ internal sealed class ReferenceScope(string file, Func<IReadOnlyList<SceneObject
         foreach (var child in obj.Children) Index(child, path + "/" + child.Name);
     }
 }
+
+/// <summary>An event field: its scene-bound listeners, made fresh for every copy with their targets resolved.</summary>
+internal sealed class EventValue(Type eventType, List<StoredListener> listeners) : StoredValue
+{
+    public override object? Make(ReferenceScope scope)
+    {
+        var evt = (Events.EngineEventBase)Activator.CreateInstance(eventType)!;
+        foreach (var stored in listeners)
+        {
+            var target = stored.Target is null ? null : (SceneObject?)stored.Target.Make(scope);
+            if (target is not null && stored.ComponentType is { } type && target.GetComponent(type) is null)
+                throw new SceneFileException(scope.File, stored.Line, $"listener target '{target.Name}' has no {type.Name}");
+            evt.AddSceneListener(new Events.SceneListener(target, stored.ComponentType, stored.Method, stored.Argument, stored.Stored?.Make(scope)));
+        }
+        return evt;
+    }
+}
+
+internal sealed record StoredListener(ReferenceValue? Target, Type? ComponentType, System.Reflection.MethodInfo Method,
+                                      Events.ListenerArgument Argument, StoredValue? Stored, int Line);

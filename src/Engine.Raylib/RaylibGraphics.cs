@@ -40,8 +40,35 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public Vector2 SurfaceSize => window.SurfaceSize;
 
+    private Matrix3x2 transform = Matrix3x2.Identity;
+    // Set when the transform only moves and scales (the usual case): rectangles are then placed
+    // here, on the CPU, and drawn straight; otherwise rlgl's matrix turns them.
+    private bool axisAligned = true;
+    private readonly float[] turned = new float[16];
+
+    public Matrix3x2 Transform
+    {
+        get => transform;
+        set
+        {
+            transform = value;
+            axisAligned = value.M12 == 0 && value.M21 == 0 && value.M11 > 0 && value.M22 > 0;
+            if (!axisAligned) Turn(value);
+        }
+    }
+
+    private void Turn(Matrix3x2 value)
+    {
+        // Raylib draws y downward from the top: flip into our y-up local units, apply the
+        // transform, and flip back to the window. rlgl takes the matrix column by column.
+        var m = Matrix3x2.CreateScale(1, -1) * value * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, surfaceHeight);
+        turned[0] = m.M11; turned[1] = m.M12; turned[4] = m.M21; turned[5] = m.M22;
+        turned[12] = m.M31; turned[13] = m.M32; turned[10] = 1; turned[15] = 1;
+    }
+
     public void BeginFrame(Engine.Color clear)
     {
+        Transform = Matrix3x2.Identity;
         surfaceHeight = GetScreenHeight();
         BeginDrawing();
         ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
@@ -51,7 +78,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void FillRect(Rect rect, Engine.Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0) return;
-        DrawRectangleRec(ToScreen(rect), Premultiplied(color));
+        if (axisAligned)
+        {
+            DrawRectangleRec(ToScreen(Place(rect)), Premultiplied(color));
+            return;
+        }
+        BeginTurned();
+        DrawRectangleRec(LocalDown(rect), Premultiplied(color));
+        Rlgl.PopMatrix();
     }
 
     public void DrawTexture(ITexture texture, Rect source, Rect rect, Engine.Color tint)
@@ -63,16 +97,34 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (rect.Width <= 0 || rect.Height <= 0 || tint.A == 0) return;
         // The texture's rows run top down; the engine's fractions run bottom up.
         var part = new Rectangle(source.X * own.Width, (1 - source.YMax) * own.Height, source.Width * own.Width, source.Height * own.Height);
-        DrawTexturePro(own.Texture, part, ToScreen(rect), Vector2.Zero, 0, Premultiplied(tint));
+        if (axisAligned)
+        {
+            DrawTexturePro(own.Texture, part, ToScreen(Place(rect)), Vector2.Zero, 0, Premultiplied(tint));
+            return;
+        }
+        BeginTurned();
+        DrawTexturePro(own.Texture, part, LocalDown(rect), Vector2.Zero, 0, Premultiplied(tint));
+        Rlgl.PopMatrix();
     }
 
     public unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         EncodeUtf8(text);
-        var position = new Vector2(topLeft.X, surfaceHeight - topLeft.Y);
+        if (axisAligned && transform.M11 == transform.M22)
+        {
+            var placed = Vector2.Transform(topLeft, transform);
+            var pixels = size * transform.M22;
+            fixed (byte* bytes = utf8)
+                DrawTextEx(font, (sbyte*)bytes, new Vector2(placed.X, surfaceHeight - placed.Y), pixels, Spacing(pixels), Premultiplied(color));
+            return;
+        }
+        // Turned or stretched text goes through the matrix.
+        if (axisAligned) Turn(transform);
+        BeginTurned();
         fixed (byte* bytes = utf8)
-            DrawTextEx(font, (sbyte*)bytes, position, size, Spacing(size), Premultiplied(color));
+            DrawTextEx(font, (sbyte*)bytes, new Vector2(topLeft.X, -topLeft.Y), size, Spacing(size), Premultiplied(color));
+        Rlgl.PopMatrix();
     }
 
     public unsafe Vector2 MeasureText(string text, float size)
@@ -130,6 +182,22 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
         var written = Encoding.UTF8.GetBytes(text, utf8);
         utf8[written] = 0;
+    }
+
+    /// <summary>A local rectangle placed by a transform that only moves and scales.</summary>
+    private Rect Place(Rect rect)
+    {
+        var min = Vector2.Transform(rect.Min, transform);
+        return new Rect(min.X, min.Y, rect.Width * transform.M11, rect.Height * transform.M22);
+    }
+
+    /// <summary>A local rectangle (y up) in the y-down local units the turned matrix expects.</summary>
+    private static Rectangle LocalDown(Rect rect) => new(rect.X, -rect.YMax, rect.Width, rect.Height);
+
+    private unsafe void BeginTurned()
+    {
+        Rlgl.PushMatrix();
+        fixed (float* m = turned) Rlgl.MultMatrixf(m);
     }
 
     private Rectangle ToScreen(Rect rect) => new(rect.X, surfaceHeight - rect.Y - rect.Height, rect.Width, rect.Height);

@@ -131,6 +131,6 @@ public sealed class SkiaImageDecoder : IImageDecoder
                     throw new InvalidDataException($"{path}: the rasterised SVG could not be read back");
             }
         }
-        return new DecodedImage(width, height, rgba);
+        return new DecodedImage(width, height, rgba, SvgScale);
     }
 }

@@ -40,6 +40,7 @@ public sealed class World
         Scenes = new SceneSystem(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
+        PointerInput = new PointerRouter(this);
         _driver = new FrameDriver(this);
     }
 
@@ -68,6 +69,15 @@ public sealed class World
         Platform.Input.ReadEvents(_inputEvents);
         Pointer.Capture(_inputEvents);
     }
+
+    /// <summary>Sends the frame's pointer and key events to the objects under the pointer in phase 4.</summary>
+    internal PointerRouter PointerInput { get; }
+
+    /// <summary>The object that takes the keyboard (a text input that was tapped or focused), if any.</summary>
+    public SceneObject? SelectedObject => PointerInput.Selected;
+
+    /// <summary>Makes an object the selected one (null: none); the old and new selection are told.</summary>
+    public void Select(SceneObject? obj) => PointerInput.Select(obj);
 
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }

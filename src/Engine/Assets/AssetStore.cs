@@ -55,6 +55,21 @@ public sealed class AssetStore
         }
     }
 
+    /// <summary>An SVG's slice borders, written on its root as <c>data-slice="left bottom right top"</c>.</summary>
+    private static System.Numerics.Vector4 SliceBorder(string file)
+    {
+        if (!file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return default;
+        var text = File.ReadAllText(file);
+        var root = System.Text.RegularExpressions.Regex.Match(text, @"<svg\b[^>]*>", System.Text.RegularExpressions.RegexOptions.Singleline);
+        var slice = System.Text.RegularExpressions.Regex.Match(root.Value, @"\sdata-slice\s*=\s*[""']([^""']*)[""']");
+        if (!slice.Success) return default;
+        var parts = slice.Groups[1].Value.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = new float[4];
+        if (parts.Length != 4 || !parts.Select((p, i) => float.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out numbers[i]) && numbers[i] >= 0).All(ok => ok))
+            throw new InvalidDataException($"'{file}': data-slice expects four numbers (left bottom right top), found \"{slice.Groups[1].Value}\"");
+        return new System.Numerics.Vector4(numbers[0], numbers[1], numbers[2], numbers[3]);
+    }
+
     private EngineObject Read(Type type, string path, ComponentTypes types)
     {
         var full = FullPath(path);
@@ -62,7 +77,8 @@ public sealed class AssetStore
         if (type == typeof(Sprite))
         {
             var image = _images.Decode(full);
-            return new Sprite(path, image.Width, image.Height, image.Rgba);
+            var border = SliceBorder(full) * image.PixelsPerUnit;
+            return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border);
         }
         if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);

@@ -11,8 +11,10 @@ public sealed class Sprite : EngineObject
 {
     private ITexture? _texture;
 
-    public Sprite(string path, int width, int height, byte[] rgba)
+    public Sprite(string path, int width, int height, byte[] rgba, float pixelsPerUnit = 1, System.Numerics.Vector4 border = default)
     {
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
+        Border = border;
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"{path}: {rgba.Length} bytes do not make {width} × {height} RGBA pixels");
         Path = path;
@@ -27,6 +29,15 @@ public sealed class Sprite : EngineObject
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Picture pixels per canvas unit: an SVG rasterised at twice its size has 2.</summary>
+    public float PixelsPerUnit { get; }
+
+    /// <summary>
+    /// Borders that keep their size when the picture is drawn sliced (left, bottom, right, top, in
+    /// picture pixels). An SVG gives them in its units as <c>data-slice="l b r t"</c> on its root.
+    /// </summary>
+    public System.Numerics.Vector4 Border { get; }
 
     /// <summary>Straight RGBA, top row first.</summary>
     public byte[] Pixels { get; }

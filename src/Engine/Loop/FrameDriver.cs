@@ -27,8 +27,8 @@ internal sealed class FrameDriver(World world)
         // 3. Fixed steps, each reading the fixed step as its frame time.
         RunFixedSteps();
 
-        // 4. Pointer events go to the objects under the pointer.
-        world.Ui.DispatchPointer();
+        // 4. Pointer events go to the objects under the pointer, as the last frame drew them; keys to the selected object.
+        world.PointerInput.Dispatch();
 
         // 5. Start, then update, over a copy of the list: hooks may add or remove behaviours.
         var count = RunStarts();

@@ -19,7 +19,11 @@ public abstract class Component : EngineObject
     {
         _sceneObject = owner;
         Name = owner.Name;
+        Attached();
     }
+
+    /// <summary>Called once the component belongs to its object, before any hook runs.</summary>
+    internal virtual void Attached() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -214,16 +214,18 @@ public sealed class SceneObject : EngineObject
         if (component is Transform transform)
         {
             // A UI rectangle replaces the plain transform and keeps its values.
-            transform.CopyFrom(Transform);
+            var old = Transform;
             _components[0] = transform;
-            Transform.MarkDestroyed();
             Transform = transform;
+            transform.Attach(this);
+            transform.CopyFrom(old);
+            old.MarkDestroyed();
         }
         else
         {
             _components.Add(component);
+            component.Attach(this);
         }
-        component.Attach(this);
         Events.EventFields.Bind(component, World);
     }
 

@@ -8,9 +8,23 @@ namespace Engine.Objects;
 /// </summary>
 public class Transform : Component
 {
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Position relative to the parent (for a UI object: of its pivot, from the parent's pivot).</summary>
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public virtual Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
@@ -46,6 +60,9 @@ public class Transform : Component
             ? Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value)
             : value;
     }
+
+    /// <summary>The scale in world space: the local scales of the object and its ancestors multiplied.</summary>
+    public Vector3 WorldScale => Parent is { } parent ? parent.WorldScale * LocalScale : LocalScale;
 
     /// <summary>Turns about the object's own axes by the given angles in degrees (z, then x, then y).</summary>
     public void Rotate(Vector3 eulerDegrees) =>

@@ -14,8 +14,14 @@ public interface IGraphics
     /// <summary>Size of the drawing surface in pixels, read once a frame before layout.</summary>
     Vector2 SurfaceSize { get; }
 
-    /// <summary>Starts a frame and clears it to the given colour.</summary>
+    /// <summary>Starts a frame, clears it to the given colour and resets <see cref="Transform"/>.</summary>
     void BeginFrame(Color clear);
+
+    /// <summary>
+    /// Where the draw calls' coordinates go: from local units (y upward) to surface pixels. The UI
+    /// sets it once per object, so its rectangles, pictures and text turn and scale with it.
+    /// </summary>
+    Matrix3x2 Transform { get; set; }
 
     void FillRect(Rect rect, Color color);
 
@@ -26,7 +32,7 @@ public interface IGraphics
     /// </summary>
     void DrawTexture(ITexture texture, Rect source, Rect rect, Color tint);
 
-    /// <summary>Draws one line of text whose line box has its upper-left corner at the point.</summary>
+    /// <summary>Draws one line of text whose line box has its upper-left corner at the point (local units).</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
 
     /// <summary>Width and height of one line of text at the given size, in pixels.</summary>

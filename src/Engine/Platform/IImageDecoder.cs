@@ -10,4 +10,5 @@ public interface IImageDecoder
     DecodedImage Decode(string path);
 }
 
-public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+/// <summary>Decoded pixels; <paramref name="PixelsPerUnit"/> is how many pixels one unit of the file became (an SVG drawn at twice its size: 2).</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba, float PixelsPerUnit = 1);

@@ -5,10 +5,11 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A screen-space UI root. Its UI is laid out in canvas units at a reference resolution and scaled
-/// to the window, matching width and height in the given blend.
+/// to the window, matching width and height in the given blend. Its own rectangle covers the
+/// window: its position is the window's middle and its scale the canvas scale.
 /// </summary>
 [Requires(typeof(UiRect))]
-public sealed class Canvas : Component
+public sealed class Canvas : EnableableComponent
 {
     public Vector2 ReferenceResolution { get; set; } = new(1334, 750);
 
@@ -26,5 +27,17 @@ public sealed class Canvas : Component
         var logHeight = MathF.Log2(surface.Y / ReferenceResolution.Y);
         var blend = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * blend);
+    }
+
+    /// <summary>The drawing surface's size in pixels, as it is now.</summary>
+    internal Vector2 Surface => World.Platform.Graphics.SurfaceSize;
+
+    internal float CurrentScale() => ScaleFor(Surface);
+
+    internal Vector2 SurfaceInUnits() => Surface / CurrentScale();
+
+    internal override void Attached()
+    {
+        if (SceneObject.Transform is UiRect rect) rect.Canvas = this;
     }
 }

@@ -1,17 +1,34 @@
+using System.Numerics;
 using Engine.Objects;
 using Engine.Platform;
 
 namespace Engine.Ui;
 
-/// <summary>A UI element that draws itself into its object's rectangle in phase 8.</summary>
+/// <summary>
+/// A UI element that draws itself into its object's rectangle in phase 8, turned and scaled with
+/// its object. The layout pass also records it, in draw order, for the next frame's hit tests.
+/// </summary>
 [Requires(typeof(UiRect))]
-public abstract class Graphic : Component
+public abstract class Graphic : EnableableComponent
 {
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Whether the pointer can hit this element.</summary>
+    /// <summary>Whether the pointer can hit this element (and so stops at it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    /// <summary>Draws into the rectangle (surface pixels); <paramref name="scale"/> is canvas units to pixels.</summary>
-    internal abstract void Draw(IGraphics graphics, Rect pixels, float scale, float alpha);
+    /// <summary>A button's state colour, multiplied with <see cref="Color"/> when drawn.</summary>
+    internal Color StateTint { get; set; } = Color.White;
+
+    /// <summary>The colour drawn: own colour, state tint and the opacity of the UI groups above.</summary>
+    private protected Color DrawColor(float alpha)
+    {
+        var color = StateTint == Color.White ? Color : Color * StateTint;
+        return alpha >= 1f ? color : color.WithAlpha(alpha);
+    }
+
+    /// <summary>Draws into the rectangle, given in the object's own units (the graphics' transform places it).</summary>
+    internal abstract void Draw(IGraphics graphics, Rect local, float alpha);
+
+    /// <summary>Whether a point inside the rectangle (own units) counts as a hit; pictures may refuse clear pixels.</summary>
+    internal virtual bool Hits(Vector2 local, Rect rect) => true;
 }

@@ -4,10 +4,24 @@ using Engine.Platform;
 
 namespace Engine.Ui;
 
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageType
+{
+    /// <summary>The picture stretched over the rectangle (or fitted, or covering it).</summary>
+    Simple,
+
+    /// <summary>Nine slices: the borders keep their size, the middle stretches.</summary>
+    Sliced,
+}
+
 /// <summary>A picture stretched over its rectangle and tinted by its colour, or a plain colour without one.</summary>
 public sealed class Image : Graphic
 {
+    private float _fillAmount = 1f;
+
     public Sprite? Sprite { get; set; }
+
+    public ImageType Type { get; set; }
 
     /// <summary>Keeps the picture's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -19,10 +33,25 @@ public sealed class Image : Graphic
     public bool Cover { get; set; }
 
     /// <summary>
-    /// Borders of the picture that keep their size (left, bottom, right, top, in picture pixels,
-    /// drawn as canvas units) while the middle stretches: rounded bars and panels stay round.
+    /// Borders that keep their size when sliced (left, bottom, right, top, in picture units); when
+    /// left at zero the picture's own borders are used. Setting them draws the image sliced.
     /// </summary>
     public Vector4 Border { get; set; }
+
+    /// <summary>Whether a sliced image draws its middle; without it only the frame shows.</summary>
+    public bool FillCenter { get; set; } = true;
+
+    /// <summary>Divides the size borders are drawn at: 2 draws them half as wide.</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    /// <summary>Hits follow the picture's outline (its opaque pixels) rather than its rectangle.</summary>
+    public bool UseSpriteMesh { get; set; }
+
+    /// <summary>
+    /// The least opacity (0 to 1) a pixel needs for a tap on it to hit this image; 0 takes the
+    /// whole rectangle. Taps on clearer pixels go through to what lies below.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
 
     /// <summary>
     /// How much of the picture shows, from the left (0 to 1): a fill that is revealed rather than
@@ -34,43 +63,97 @@ public sealed class Image : Graphic
         set => _fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f);
     }
 
-    private float _fillAmount = 1f;
+    private bool IsSliced(Sprite sprite) => Type == ImageType.Sliced || Border != Vector4.Zero;
 
-    internal override void Draw(IGraphics graphics, Rect pixels, float scale, float alpha)
+    /// <summary>Borders in picture pixels.</summary>
+    private Vector4 PixelBorder(Sprite sprite) => Border != Vector4.Zero ? Border * sprite.PixelsPerUnit : sprite.Border;
+
+    internal override void Draw(IGraphics graphics, Rect local, float alpha)
     {
-        var color = alpha >= 1f ? Color : Color.WithAlpha(alpha);
+        var color = DrawColor(alpha);
         if (color.A == 0) return;
         if (Sprite is not { Exists: true } sprite)
         {
-            graphics.FillRect(pixels, color);
+            graphics.FillRect(local, color);
             return;
         }
-        if (PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
-        {
-            var fit = MathF.Min(pixels.Width / sprite.Width, pixels.Height / sprite.Height);
-            var w = sprite.Width * fit;
-            var h = sprite.Height * fit;
-            pixels = new Rect(pixels.X + (pixels.Width - w) / 2, pixels.Y + (pixels.Height - h) / 2, w, h);
-        }
+        local = Fitted(local, sprite);
         var texture = sprite.TextureFor(graphics);
         if (_fillAmount < 1f)
         {
             if (_fillAmount <= 0f) return;
-            var shown = pixels with { Width = pixels.Width * _fillAmount };
+            var shown = local with { Width = local.Width * _fillAmount };
             graphics.DrawTexture(texture, new Rect(0, 0, _fillAmount, 1), shown, color);
             return;
         }
-        if (Cover && pixels.Height > 0 && sprite.Height > 0)
+        if (Cover && local.Height > 0 && sprite.Height > 0)
         {
-            graphics.DrawTexture(texture, CoverSource(pixels.Width / pixels.Height, sprite.Width / (float)sprite.Height), pixels, color);
+            graphics.DrawTexture(texture, CoverSource(local.Width / local.Height, sprite.Width / (float)sprite.Height), local, color);
             return;
         }
-        if (Border == Vector4.Zero)
+        if (!IsSliced(sprite) || PixelBorder(sprite) == Vector4.Zero)
         {
-            graphics.DrawTexture(texture, IGraphics.WholeTexture, pixels, color);
+            graphics.DrawTexture(texture, IGraphics.WholeTexture, local, color);
             return;
         }
-        DrawSliced(graphics, texture, sprite, pixels, scale, color);
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        Slices(sprite, local, xs, ys, us, vs);
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                if (row == 1 && column == 1 && !FillCenter) continue;
+                var dest = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                var source = new Rect(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
+                graphics.DrawTexture(texture, source, dest, color);
+            }
+    }
+
+    internal override bool Hits(Vector2 local, Rect rect)
+    {
+        var threshold = AlphaHitTestMinimumThreshold;
+        if (UseSpriteMesh && threshold <= 0) threshold = 1f / 255;
+        if (threshold <= 0 || Sprite is not { Exists: true } sprite) return true;
+        if (threshold > 1) return false;
+        var shown = Fitted(rect, sprite);
+        if (!shown.Contains(local) || shown.Width <= 0 || shown.Height <= 0) return false;
+        float u, v;
+        if (Cover && shown.Height > 0 && sprite.Height > 0)
+        {
+            var source = CoverSource(shown.Width / shown.Height, sprite.Width / (float)sprite.Height);
+            u = source.X + (local.X - shown.X) / shown.Width * source.Width;
+            v = source.Y + (local.Y - shown.Y) / shown.Height * source.Height;
+        }
+        else if (IsSliced(sprite) && PixelBorder(sprite) != Vector4.Zero && _fillAmount >= 1f)
+        {
+            Span<float> xs = stackalloc float[4];
+            Span<float> ys = stackalloc float[4];
+            Span<float> us = stackalloc float[4];
+            Span<float> vs = stackalloc float[4];
+            Slices(sprite, shown, xs, ys, us, vs);
+            u = Unslice(local.X, xs, us);
+            v = Unslice(local.Y, ys, vs);
+        }
+        else
+        {
+            u = (local.X - shown.X) / shown.Width;
+            v = (local.Y - shown.Y) / shown.Height;
+            if (_fillAmount < 1f && u > _fillAmount) return false;
+        }
+        return sprite.AlphaAt(u, v) >= threshold;
+    }
+
+    /// <summary>The part of the rectangle the picture covers: all of it, or its proportions centred.</summary>
+    private Rect Fitted(Rect rect, Sprite sprite)
+    {
+        if (!PreserveAspect || sprite.Width <= 0 || sprite.Height <= 0) return rect;
+        var fit = MathF.Min(rect.Width / sprite.Width, rect.Height / sprite.Height);
+        var w = sprite.Width * fit;
+        var h = sprite.Height * fit;
+        return new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
     }
 
     /// <summary>The middle part of a picture that has the rectangle's proportions.</summary>
@@ -85,36 +168,43 @@ public sealed class Image : Graphic
         return new Rect((1 - across) / 2, 0, across, 1);
     }
 
-    private void DrawSliced(IGraphics graphics, ITexture texture, Sprite sprite, Rect pixels, float scale, Color color)
+    /// <summary>The nine slices' edges in the rectangle (xs, ys) and in the picture (us, vs, 0 to 1).</summary>
+    private void Slices(Sprite sprite, Rect rect, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
     {
+        var border = PixelBorder(sprite);
+        var unit = 1f / (sprite.PixelsPerUnit * (PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f));
+        var left = border.X * unit;
+        var bottom = border.Y * unit;
+        var right = border.Z * unit;
+        var top = border.W * unit;
         // Borders shrink together when the rectangle is narrower (or lower) than both of them.
-        var left = Border.X * scale;
-        var right = Border.Z * scale;
-        var bottom = Border.Y * scale;
-        var top = Border.W * scale;
-        if (left + right > pixels.Width && left + right > 0)
+        if (left + right > rect.Width && left + right > 0)
         {
-            var fit = pixels.Width / (left + right);
+            var fit = rect.Width / (left + right);
             left *= fit;
             right *= fit;
         }
-        if (bottom + top > pixels.Height && bottom + top > 0)
+        if (bottom + top > rect.Height && bottom + top > 0)
         {
-            var fit = pixels.Height / (bottom + top);
+            var fit = rect.Height / (bottom + top);
             bottom *= fit;
             top *= fit;
         }
-        Span<float> xs = [pixels.X, pixels.X + left, pixels.XMax - right, pixels.XMax];
-        Span<float> ys = [pixels.Y, pixels.Y + bottom, pixels.YMax - top, pixels.YMax];
-        Span<float> us = [0, Border.X / sprite.Width, 1 - Border.Z / sprite.Width, 1];
-        Span<float> vs = [0, Border.Y / sprite.Height, 1 - Border.W / sprite.Height, 1];
-        for (var row = 0; row < 3; row++)
-            for (var column = 0; column < 3; column++)
+        xs[0] = rect.X; xs[1] = rect.X + left; xs[2] = rect.XMax - right; xs[3] = rect.XMax;
+        ys[0] = rect.Y; ys[1] = rect.Y + bottom; ys[2] = rect.YMax - top; ys[3] = rect.YMax;
+        us[0] = 0; us[1] = border.X / sprite.Width; us[2] = 1 - border.Z / sprite.Width; us[3] = 1;
+        vs[0] = 0; vs[1] = border.Y / sprite.Height; vs[2] = 1 - border.W / sprite.Height; vs[3] = 1;
+    }
+
+    private static float Unslice(float p, ReadOnlySpan<float> edges, ReadOnlySpan<float> uvs)
+    {
+        for (var i = 0; i < 3; i++)
+            if (p <= edges[i + 1] || i == 2)
             {
-                var dest = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
-                if (dest.Width <= 0 || dest.Height <= 0) continue;
-                var source = new Rect(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
-                graphics.DrawTexture(texture, source, dest, color);
+                var span = edges[i + 1] - edges[i];
+                var t = span > 0 ? (p - edges[i]) / span : 0;
+                return uvs[i] + Math.Clamp(t, 0, 1) * (uvs[i + 1] - uvs[i]);
             }
+        return 1;
     }
 }

@@ -33,11 +33,14 @@ public sealed class Label : Graphic
     /// <summary>A soft shadow below the text, which keeps it readable over pictures; clear for none.</summary>
     public Color Shadow { get; set; } = Color.Clear;
 
-    internal override void Draw(IGraphics graphics, Rect pixels, float scale, float alpha)
+    /// <summary>Labels let taps through to what they are written on, unless asked to stop them.</summary>
+    public Label() => RaycastTarget = false;
+
+    internal override void Draw(IGraphics graphics, Rect pixels, float alpha)
     {
-        var color = alpha >= 1f ? Color : Color.WithAlpha(alpha);
+        var color = DrawColor(alpha);
         if (color.A == 0 || _text.Length == 0) return;
-        var size = FontSize * scale;
+        var size = FontSize;
         var step = size * LineSpacing;
         var blockHeight = step * (_lines.Length - 1) + size;
         var column = (int)Alignment % 3;

@@ -5,10 +5,15 @@ namespace Engine.Ui;
 
 /// <summary>
 /// The rectangle of a UI object: anchors (fractions of the parent's rectangle), offsets from them
-/// in canvas units, and a pivot. The layout pass in phase 8 works out <see cref="ComputedRect"/>.
+/// in the parent's units, and a pivot. Its transform is worked out from these whenever it is read:
+/// <see cref="Transform.LocalPosition"/> is the pivot's place relative to the parent's pivot, so
+/// world position, rotation and scale are those the object is drawn and hit with. Writing a
+/// position moves the anchored position. A canvas's own rectangle covers the window.
 /// </summary>
 public sealed class UiRect : Transform
 {
+    private float _z;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
@@ -45,27 +50,87 @@ public sealed class UiRect : Transform
         }
     }
 
-    /// <summary>The rectangle in canvas units (origin at the canvas's lower left), as of the last layout.</summary>
+    /// <summary>The canvas that drives this rectangle when it is a canvas's root.</summary>
+    internal Canvas? Canvas { get; set; }
+
+    private bool IsCanvasRoot => Canvas is { Exists: true } && Parent is not UiRect;
+
+    /// <summary>Width and height in the parent's units (for a canvas: canvas units covering the window).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (IsCanvasRoot) return Canvas!.SurfaceInUnits();
+            return ParentSize * (AnchorMax - AnchorMin) + SizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in its own units, relative to its pivot (the pivot is at 0, 0).</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The axis-aligned bounds of the rectangle in canvas units (origin at the canvas's lower left), as of the last layout.</summary>
     public Rect ComputedRect { get; internal set; }
 
-    /// <summary>Works out the rectangle inside the parent's rectangle.</summary>
-    public Rect Layout(Rect parent)
+    public override Vector3 LocalPosition
     {
-        var anchorMin = parent.Min + parent.Size * AnchorMin;
-        var anchorMax = parent.Min + parent.Size * AnchorMax;
-        var rect = Rect.FromMinMax(anchorMin + OffsetMin, anchorMax + OffsetMax);
-        ComputedRect = rect;
-        return rect;
+        get
+        {
+            if (IsCanvasRoot) return new Vector3(Canvas!.Surface * Pivot, 0);
+            return new Vector3(AnchorReference(ParentSize, ParentPivot) + AnchoredPosition, _z);
+        }
+        set
+        {
+            if (IsCanvasRoot) return;
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentSize, ParentPivot);
+            _z = value.Z;
+        }
     }
+
+    public override Vector3 LocalScale
+    {
+        get
+        {
+            if (!IsCanvasRoot) return base.LocalScale;
+            var scale = Canvas!.CurrentScale();
+            return new Vector3(scale, scale, 1);
+        }
+        set => base.LocalScale = value;
+    }
+
+    /// <summary>Where the anchors' reference point lies, relative to the parent's pivot, in the parent's units.</summary>
+    internal Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot)
+    {
+        var parentMin = -parentSize * parentPivot;
+        return parentMin + parentSize * Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
+    }
+
+    /// <summary>The rectangle's size inside a parent of the given size.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (AnchorMax - AnchorMin) + SizeDelta;
+
+    private Vector2 ParentSize => Parent is UiRect parent ? parent.Size : Vector2.Zero;
+    private Vector2 ParentPivot => Parent is UiRect parent ? parent.Pivot : Vector2.Zero;
 
     internal override void CopyFrom(Transform other)
     {
-        base.CopyFrom(other);
-        if (other is not UiRect rect) return;
+        LocalRotation = other.LocalRotation;
+        base.LocalScale = other.LocalScale;
+        if (other is not UiRect rect)
+        {
+            LocalPosition = other.LocalPosition;
+            return;
+        }
         AnchorMin = rect.AnchorMin;
         AnchorMax = rect.AnchorMax;
         Pivot = rect.Pivot;
         AnchoredPosition = rect.AnchoredPosition;
         SizeDelta = rect.SizeDelta;
+        _z = rect._z;
     }
 }

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+
+namespace Engine.Input;
+
+/// <summary>
+/// Phase 4: takes the frame's input events in the order they came and sends pointer events to the
+/// objects under the pointer, as the last frame drew them. The topmost hit takes the event; it goes
+/// up the parent chain to the first object that handles it and no further. Keys go to the selected
+/// object. Nothing moves here: handlers do that.
+/// </summary>
+internal sealed class PointerRouter(World world)
+{
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private PointerEventData? _mouse;
+    private SceneObject? _selected;
+    private PointerDispatcher? _dispatcher;
+
+    /// <summary>The object that takes the keyboard (a text input that was tapped), if any.</summary>
+    public SceneObject? Selected => _selected is { Exists: true, ActiveInHierarchy: true } ? _selected : null;
+
+    public void Dispatch()
+    {
+        _dispatcher = FindDispatcher();
+        if (_dispatcher is null)
+        {
+            Release();
+            return;
+        }
+        var events = world.InputEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            // A handler that switches the dispatcher off drops the rest of the frame's events.
+            if (!_dispatcher.IsActiveAndEnabled)
+            {
+                Release();
+                return;
+            }
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: Down(Pointer(e.PointerId), e.Position); break;
+                case InputEventKind.PointerMove: Move(Pointer(e.PointerId), e.Position); break;
+                case InputEventKind.PointerUp: Up(Pointer(e.PointerId), e.Position); break;
+                case InputEventKind.KeyDown: Keyboard(e.Key, 0); break;
+                case InputEventKind.Character: Keyboard(Key.None, e.Character); break;
+            }
+        }
+        if (!_dispatcher.IsActiveAndEnabled)
+        {
+            Release();
+            return;
+        }
+        // What lies under a still mouse changes as things move: hover follows every frame.
+        if (_mouse is not null) Hover(_mouse, HitAt(_mouse.Position));
+        world.Platform.Input.Cursor = CursorFor(_mouse?.HoveredObject);
+    }
+
+    /// <summary>Selects an object (a text input taking the keyboard), telling the old and new selection.</summary>
+    public void Select(SceneObject? obj, PointerEventData? data = null)
+    {
+        if (obj == _selected) return;
+        var old = _selected;
+        _selected = obj;
+        if (old is { Exists: true }) Execute(old, PointerEventType.Deselect, data);
+        if (obj is not null) Execute(obj, PointerEventType.Select, data);
+    }
+
+    private PointerEventData Pointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var data))
+        {
+            data = new PointerEventData(id);
+            _pointers[id] = data;
+            if (id == InputEvent.MousePointer)
+            {
+                _mouse = data;
+                data.Position = new Vector2(float.NaN);
+            }
+        }
+        return data;
+    }
+
+    private void Down(PointerEventData data, Vector2 at)
+    {
+        data.Delta = float.IsNaN(data.Position.X) ? Vector2.Zero : at - data.Position;
+        data.Position = at;
+        data.PressPosition = at;
+        data.IsDown = true;
+        data.IsDragging = false;
+        data.ClickEligible = true;
+        var hit = HitAt(at);
+        Hover(data, hit);
+
+        Select(FindHandler(hit, PointerEventType.Select), data);
+        var press = FindHandler(hit, PointerEventType.PointerDown) ?? FindHandler(hit, PointerEventType.PointerClick);
+        data.PressedObject = press;
+        data.DraggedObject = FindHandler(hit, PointerEventType.Drag);
+        if (press is not null) Execute(press, PointerEventType.PointerDown, data);
+    }
+
+    private void Move(PointerEventData data, Vector2 to)
+    {
+        data.Delta = float.IsNaN(data.Position.X) ? Vector2.Zero : to - data.Position;
+        data.Position = to;
+        if (data.PointerId == InputEvent.MousePointer || data.IsDown) Hover(data, HitAt(to));
+        if (!data.IsDown || data.DraggedObject is not { } drag) return;
+
+        if (!data.IsDragging)
+        {
+            var threshold = _dispatcher!.DragThreshold;
+            if (Vector2.DistanceSquared(to, data.PressPosition) < threshold * threshold) return;
+            data.IsDragging = true;
+            Execute(drag, PointerEventType.BeginDrag, data);
+            // A press that turned into another object's drag is no longer a press of its own.
+            if (data.PressedObject is { } press && press != drag)
+            {
+                Execute(press, PointerEventType.PointerUp, data);
+                data.PressedObject = null;
+                data.ClickEligible = false;
+            }
+        }
+        Execute(drag, PointerEventType.Drag, data);
+    }
+
+    private void Up(PointerEventData data, Vector2 at)
+    {
+        data.Delta = float.IsNaN(data.Position.X) ? Vector2.Zero : at - data.Position;
+        data.Position = at;
+        if (!data.IsDown) return;
+        var hit = HitAt(at);
+        if (data.PressedObject is { } press)
+        {
+            Execute(press, PointerEventType.PointerUp, data);
+            if (data.ClickEligible && FindHandler(hit, PointerEventType.PointerClick) == press)
+                Execute(press, PointerEventType.PointerClick, data);
+        }
+        if (data.IsDragging && data.DraggedObject is { } drag) Execute(drag, PointerEventType.EndDrag, data);
+        data.IsDown = false;
+        data.IsDragging = false;
+        data.PressedObject = null;
+        data.DraggedObject = null;
+        // A finger that lifts has left; the mouse is still over what it is over.
+        Hover(data, data.PointerId == InputEvent.MousePointer ? hit : null);
+    }
+
+    private void Keyboard(Key key, int character)
+    {
+        if (Selected is not { } selected) return;
+        var components = selected.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IKeyboardHandler handler || components[i] is EnableableComponent { Enabled: false }) continue;
+            try
+            {
+                if (key != Key.None) handler.OnKey(key);
+                else handler.OnCharacter(character);
+            }
+            catch (Exception e)
+            {
+                world.ReportError($"{components[i].GetType().Name} on '{selected.Name}' failed on a key", e);
+            }
+        }
+    }
+
+    /// <summary>Sends exit to what the pointer left and enter to what it came over, below their common parent.</summary>
+    private void Hover(PointerEventData data, SceneObject? now)
+    {
+        var old = data.HoveredObject;
+        if (old == now) return;
+        data.HoveredObject = now;
+        var common = CommonAncestor(old, now);
+        for (var o = old; o is not null && o != common; o = o.Parent) Execute(o, PointerEventType.PointerExit, data);
+        for (var o = now; o is not null && o != common; o = o.Parent) Execute(o, PointerEventType.PointerEnter, data);
+    }
+
+    private static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
+    {
+        for (var x = a; x is not null; x = x.Parent)
+            for (var y = b; y is not null; y = y.Parent)
+                if (x == y) return x;
+        return null;
+    }
+
+    private SceneObject? HitAt(Vector2 at) => float.IsNaN(at.X) ? null : world.Ui.HitTest(at)?.SceneObject;
+
+    /// <summary>The object itself or its nearest ancestor that handles the event.</summary>
+    private static SceneObject? FindHandler(SceneObject? from, PointerEventType type)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+            if (o.ActiveInHierarchy && Handles(o, type)) return o;
+        return null;
+    }
+
+    internal static bool Handles(SceneObject obj, PointerEventType type)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is EnableableComponent { Enabled: false } || !c.Exists) continue;
+            if (c is PointerEventTrigger trigger ? trigger.Handles(type) : Implements(c, type)) return true;
+        }
+        return false;
+    }
+
+    private static bool Implements(Component c, PointerEventType type) => type switch
+    {
+        PointerEventType.PointerEnter => c is IPointerEnterHandler,
+        PointerEventType.PointerExit => c is IPointerExitHandler,
+        PointerEventType.PointerDown => c is IPointerDownHandler,
+        PointerEventType.PointerUp => c is IPointerUpHandler,
+        PointerEventType.PointerClick => c is IPointerClickHandler,
+        PointerEventType.BeginDrag => c is IBeginDragHandler,
+        PointerEventType.Drag => c is IDragHandler,
+        PointerEventType.EndDrag => c is IEndDragHandler,
+        PointerEventType.Select => c is ISelectHandler,
+        PointerEventType.Deselect => c is IDeselectHandler,
+        _ => false,
+    };
+
+    /// <summary>Sends the event to every enabled receiver on the object, each through the guarded call.</summary>
+    private void Execute(SceneObject obj, PointerEventType type, PointerEventData? data)
+    {
+        if (!obj.Exists) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is EnableableComponent { Enabled: false } || !c.Exists) continue;
+            try
+            {
+                switch (type)
+                {
+                    case PointerEventType.PointerEnter when c is IPointerEnterHandler h: h.OnPointerEnter(data!); break;
+                    case PointerEventType.PointerExit when c is IPointerExitHandler h: h.OnPointerExit(data!); break;
+                    case PointerEventType.PointerDown when c is IPointerDownHandler h: h.OnPointerDown(data!); break;
+                    case PointerEventType.PointerUp when c is IPointerUpHandler h: h.OnPointerUp(data!); break;
+                    case PointerEventType.PointerClick when c is IPointerClickHandler h: h.OnPointerClick(data!); break;
+                    case PointerEventType.BeginDrag when c is IBeginDragHandler h: h.OnBeginDrag(data!); break;
+                    case PointerEventType.Drag when c is IDragHandler h: h.OnDrag(data!); break;
+                    case PointerEventType.EndDrag when c is IEndDragHandler h: h.OnEndDrag(data!); break;
+                    case PointerEventType.Select when c is ISelectHandler h: h.OnSelect(data); break;
+                    case PointerEventType.Deselect when c is IDeselectHandler h: h.OnDeselect(data); break;
+                    case var _ when c is PointerEventTrigger trigger && data is not null: trigger.Raise(type, data); break;
+                }
+            }
+            catch (Exception e)
+            {
+                world.ReportError($"{c.GetType().Name} on '{obj.Name}' failed on {type}", e);
+            }
+        }
+    }
+
+    private static CursorShape CursorFor(SceneObject? hovered)
+    {
+        for (var o = hovered; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (Handles(o, PointerEventType.Select)) return CursorShape.IBeam;
+            if (Handles(o, PointerEventType.PointerClick) || Handles(o, PointerEventType.PointerDown))
+                return CursorShape.Hand;
+        }
+        return CursorShape.Arrow;
+    }
+
+    /// <summary>Without a dispatcher no press goes on: every pointer forgets what it held.</summary>
+    private void Release()
+    {
+        foreach (var data in _pointers.Values)
+        {
+            data.IsDown = false;
+            data.IsDragging = false;
+            data.PressedObject = null;
+            data.DraggedObject = null;
+        }
+        world.Platform.Input.Cursor = CursorShape.Arrow;
+    }
+
+    private PointerDispatcher? FindDispatcher()
+    {
+        var scenes = world.Scenes.Loaded;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                if (roots[r].ActiveInHierarchy && roots[r].GetComponent<PointerDispatcher>() is { Enabled: true } found) return found;
+        }
+        return null;
+    }
+}

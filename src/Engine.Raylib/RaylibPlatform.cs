@@ -14,6 +14,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
     public RaylibPlatform(WindowOptions options, float svgScale = 1)
     {
+        Urls = new SystemUrlOpener(options.UrlOpener);
         Images = new SkiaImageDecoder(svgScale);
         Window = new RaylibWindow(options);
         try
@@ -32,6 +33,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IGraphics Graphics => graphics;
     public IInput Input { get; }
     public IImageDecoder Images { get; }
+    public IUrlOpener Urls { get; }
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
     public string? FontFile => graphics.FontFile;

@@ -19,4 +19,7 @@ public sealed record WindowOptions
 
     /// <summary>Frames a second the loop is held to when the display does not pace it itself.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>The program that opens web addresses (the privacy page), given the address as its one argument.</summary>
+    public string UrlOpener { get; init; } = "xdg-open";
 }

@@ -115,6 +115,9 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>An object that belongs to the scene but to no parent and no root list yet.</summary>
+    internal SceneObject CreateDetached(string name, bool ui, Scene scene) => new(this, scene, name, ui);
+
     /// <summary>
     /// Creates a copy of a template under the parent (or at the root of the active scene). Its
     /// behaviours' creation and enable hooks run inside this call.
@@ -123,7 +126,11 @@ public sealed class World
     {
         var scene = parent?.Scene ?? Scenes.ActiveScene
             ?? throw new InvalidOperationException($"No scene is loaded to hold a copy of '{template.Path}'.");
-        var root = SceneBuilder.Build(this, scene, template.Root, template.Path, parent);
+        // Built apart and attached only when complete: a copy that fails shows nothing.
+        var root = SceneBuilder.BuildDetached(this, scene, template.Root, template.Path);
+        if (parent is null) scene.RootList.Add(root);
+        else parent.AddChildDirect(root);
+        root.RefreshActiveDormant();
         Lifecycle.AwakenTree(root);
         return root;
     }

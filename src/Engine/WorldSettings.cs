@@ -26,6 +26,12 @@ public sealed class WorldSettings
     /// <summary>Seed for the world's random numbers; null for a fresh seed each run.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>
+    /// Values the app's behaviours may read by name (the privacy page's address, for one), given
+    /// on the command line or in the environment; a missing name means the scene's own value.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> AppSettings { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Tags that scene objects may carry, beyond "Untagged".</summary>
     public IReadOnlyList<string> Tags { get; init; } = [];
 }

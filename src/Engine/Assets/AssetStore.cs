@@ -24,7 +24,7 @@ public sealed class AssetStore
 
     /// <summary>Types an asset field may have; scene files load them with <c>!asset path</c>.</summary>
     public static bool IsAssetType(Type type) =>
-        type == typeof(Sprite) || type == typeof(TextAsset) || type == typeof(Template);
+        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -42,6 +42,8 @@ public sealed class AssetStore
     /// <exception cref="InvalidDataException">the file is not a readable asset of that type</exception>
     public EngineObject Load(Type type, string path, ComponentTypes types)
     {
+        // A texture named by a file is a picture.
+        if (type == typeof(Texture)) type = typeof(Sprite);
         var lazy = _cache.GetOrAdd((path, type), key => new Lazy<EngineObject>(() => Read(key.Item2, key.Item1, types)));
         try
         {

@@ -7,7 +7,7 @@ namespace Engine.Assets;
 /// A picture. Its pixels stay on the CPU (for alpha hit tests); the backend's texture is made the
 /// first time it is drawn, on the main thread.
 /// </summary>
-public sealed class Sprite : EngineObject
+public sealed class Sprite : Texture
 {
     private ITexture? _texture;
 
@@ -27,8 +27,8 @@ public sealed class Sprite : EngineObject
     /// <summary>Where it came from, relative to the content root.</summary>
     public string Path { get; }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>Picture pixels per canvas unit: an SVG rasterised at twice its size has 2.</summary>
     public float PixelsPerUnit { get; }
@@ -50,5 +50,5 @@ public sealed class Sprite : EngineObject
         return Pixels[(y * Width + x) * 4 + 3] / 255f;
     }
 
-    internal ITexture TextureFor(IGraphics graphics) => _texture ??= graphics.CreateTexture(Width, Height, Pixels);
+    internal override ITexture TextureFor(IGraphics graphics) => _texture ??= graphics.CreateTexture(Width, Height, Pixels);
 }

@@ -8,7 +8,9 @@ public sealed class HeadlessPlatform : IPlatform
     public HeadlessGraphics Graphics { get; } = new();
     public ScriptedInput Input { get; } = new();
     public IImageDecoder Images { get; init; } = new HeadlessImageDecoder();
+    public RecordingUrlOpener Urls { get; } = new();
 
     IGraphics IPlatform.Graphics => Graphics;
     IInput IPlatform.Input => Input;
+    IUrlOpener IPlatform.Urls => Urls;
 }

@@ -9,4 +9,5 @@ public interface IPlatform
     IGraphics Graphics { get; }
     IInput Input { get; }
     IImageDecoder Images { get; }
+    IUrlOpener Urls { get; }
 }

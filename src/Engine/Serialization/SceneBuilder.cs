@@ -29,36 +29,42 @@ internal sealed class SceneBuilder
         builder.SetValues();
     }
 
-    /// <summary>Builds one copy of a stored tree under the parent, dormant: the caller awakens it.</summary>
-    public static SceneObject Build(World world, Scene scene, StoredObject root, string file, SceneObject? parent)
+    /// <summary>
+    /// Builds one copy of a stored tree apart from the scene, dormant: nothing is attached until the
+    /// whole copy exists and its values are set, so a copy that fails leaves nothing behind. The
+    /// caller attaches and awakens it.
+    /// </summary>
+    public static SceneObject BuildDetached(World world, Scene scene, StoredObject root, string file)
     {
         var builder = new SceneBuilder(world, scene);
-        var copy = builder.BuildTemplateCopy(root, file, parent);
+        var copy = builder.BuildTemplateCopy(root, file, null, detached: true);
         builder.SetValues();
         return copy;
     }
 
-    private SceneObject BuildTemplateCopy(StoredObject root, string file, SceneObject? parent)
+    private SceneObject BuildTemplateCopy(StoredObject root, string file, SceneObject? parent, bool detached = false)
     {
         // Paths in a template start with its root's own name, even when the placing file renames the copy.
         SceneObject? copy = null;
         var scope = new ReferenceScope(file, () => [copy!], root.Name);
-        copy = BuildObject(root, parent, scope);
+        copy = BuildObject(root, parent, scope, detached);
         return copy;
     }
 
-    private SceneObject BuildObject(StoredObject stored, SceneObject? parent, ReferenceScope scope)
+    private SceneObject BuildObject(StoredObject stored, SceneObject? parent, ReferenceScope scope, bool detached = false)
     {
         SceneObject obj;
         if (stored.Template is { } template)
         {
-            obj = BuildTemplateCopy(template.Root, template.Path, parent);
+            obj = BuildTemplateCopy(template.Root, template.Path, parent, detached);
             obj.Name = stored.Name;
             if (stored.Rect is not null && obj.Rect is null) obj.AddComponentDormant(typeof(Ui.UiRect));
         }
         else
         {
-            obj = _world.CreateObject(stored.Name, parent, ui: stored.Rect is not null, scene: _scene);
+            obj = detached
+                ? _world.CreateDetached(stored.Name, ui: stored.Rect is not null, _scene)
+                : _world.CreateObject(stored.Name, parent, ui: stored.Rect is not null, scene: _scene);
         }
 
         if (stored.Tag is { } tag)

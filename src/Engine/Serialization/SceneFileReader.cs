@@ -46,13 +46,26 @@ internal sealed class SceneFileReader
         return new SceneDocument(file, roots);
     }
 
+    // The templates this thread is reading, outermost first: a template reads the templates it
+    // places while it is read, so one that places itself (or an ancestor) would never finish.
+    [ThreadStatic] private static List<string>? t_reading;
+
     public static Template ReadTemplate(string file, AssetStore assets, ComponentTypes types)
     {
-        var reader = new SceneFileReader(file, assets, types);
-        var root = reader.LoadRoot();
-        var stored = reader.ReadObject(reader.Required(root, "object"));
-        reader.CheckReferences([stored]);
-        return new Template(file, stored);
+        var reading = t_reading ??= new List<string>();
+        reading.Add(file);
+        try
+        {
+            var reader = new SceneFileReader(file, assets, types);
+            var root = reader.LoadRoot();
+            var stored = reader.ReadObject(reader.Required(root, "object"));
+            reader.CheckReferences([stored]);
+            return new Template(file, stored);
+        }
+        finally
+        {
+            reading.RemoveAt(reading.Count - 1);
+        }
     }
 
     private YamlMappingNode LoadRoot()
@@ -99,7 +112,12 @@ internal sealed class SceneFileReader
 
         Template? template = null;
         if (Optional(map, "template") is { } templateNode)
-            template = (Template)LoadAsset(typeof(Template), Scalar(templateNode, "a template path"), templateNode);
+        {
+            var path = Scalar(templateNode, "a template path");
+            if (t_reading is { } reading && reading.Contains(path, StringComparer.Ordinal))
+                throw Error(templateNode, $"template '{path}' places itself ({string.Join(" → ", reading)} → {path})");
+            template = (Template)LoadAsset(typeof(Template), path, templateNode);
+        }
 
         var nameNode = Optional(map, "name");
         var name = nameNode is not null ? Scalar(nameNode, "a name") : template?.Root.Name

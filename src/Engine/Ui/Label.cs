@@ -36,10 +36,18 @@ public sealed class Label : Graphic
     /// <summary>Labels let taps through to what they are written on, unless asked to stop them.</summary>
     public Label() => RaycastTarget = false;
 
+    /// <summary>Set by a text input that has the keyboard: a blinking bar after the last character.</summary>
+    internal bool ShowsCaret { get; set; }
+
     internal override void Draw(IGraphics graphics, Rect pixels, float alpha)
     {
         var color = DrawColor(alpha);
-        if (color.A == 0 || _text.Length == 0) return;
+        if (color.A == 0) return;
+        if (_text.Length == 0)
+        {
+            if (ShowsCaret) DrawCaret(graphics, pixels, 0, color);
+            return;
+        }
         var size = FontSize;
         var step = size * LineSpacing;
         var blockHeight = step * (_lines.Length - 1) + size;
@@ -66,6 +74,19 @@ public sealed class Label : Graphic
             var point = new Vector2(x, top - step * i);
             if (shadow.A != 0) graphics.DrawText(line, point + new Vector2(shadowOffset, -shadowOffset), size, shadow);
             graphics.DrawText(line, point, size, color);
+            if (ShowsCaret && i == _lines.Length - 1) DrawCaret(graphics, new Rect(x, point.Y - size, width, size), width, color);
         }
+    }
+
+    private void DrawCaret(IGraphics graphics, Rect line, float width, Color color)
+    {
+        // On for half a second, off for half a second, on real frames of game time.
+        if (World.Time.Time % 1.0 >= 0.5) return;
+        var height = FontSize * 1.05f;
+        var x = _text.Length == 0
+            ? (int)Alignment % 3 switch { 0 => line.X, 1 => line.X + line.Width / 2, _ => line.XMax }
+            : line.X + width + FontSize * 0.04f;
+        var y = _text.Length == 0 ? line.Y + (line.Height - height) / 2 : line.Y - FontSize * 0.05f;
+        graphics.FillRect(new Rect(x, y, MathF.Max(2f, FontSize * 0.08f), height), color);
     }
 }

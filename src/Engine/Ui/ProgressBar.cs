@@ -49,12 +49,17 @@ public sealed class ProgressBar : Component
         get => _value;
         set
         {
-            var v = Math.Clamp(value, _min, Math.Max(_min, _max));
+            var v = Math.Clamp(float.IsNaN(value) ? _min : value, _min, Math.Max(_min, _max));
             if (WholeNumbers) v = MathF.Round(v);
+            var changed = v != _value;
             _value = v;
             UpdateFill();
+            if (changed) OnValueChanged.Invoke(v);
         }
     }
+
+    /// <summary>Raised with the new value whenever the value changes, inside the setter.</summary>
+    public Events.EngineEvent<float> OnValueChanged { get; set; } = new();
 
     /// <summary>The value as a fraction from 0 (at the minimum) to 1 (at the maximum).</summary>
     public float NormalizedValue => _max > _min ? (_value - _min) / (_max - _min) : 0f;

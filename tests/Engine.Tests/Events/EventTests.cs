@@ -1,0 +1,152 @@
+using Engine.Assets;
+using Engine.Events;
+using Engine.Headless;
+using Engine.Objects;
+using Engine.Serialization;
+using Engine.Ui;
+
+namespace Engine.Tests.Events;
+
+public class EventTests
+{
+    public sealed class Counter : EngineEvent<int>;
+
+    /// <summary>Raises its events when told; the file binds their listeners.</summary>
+    public sealed class Source : Behaviour
+    {
+        public EngineEvent onPlain = new();
+        public Counter onCount = new();
+    }
+
+    /// <summary>What the listeners call.</summary>
+    public sealed class Target : Behaviour
+    {
+        public readonly List<string> heard = new();
+        public void Ping() => heard.Add("ping");
+        public void Take(int n) => heard.Add($"int {n}");
+        public void Say(string text) => heard.Add($"text {text}");
+        public void Show(Sprite picture) => heard.Add($"picture {picture.Name}");
+        public void Point(SceneObject obj) => heard.Add($"object {obj.Name}");
+        public void Fail() => throw new InvalidOperationException("listener broke");
+    }
+
+    private const string Scene = """
+        objects:
+          - name: Logic
+            components:
+              - Target
+              - Source:
+                  onPlain:
+                    - { target: !ref Logic, component: Target, method: Ping }
+                    - { target: !ref Logic, component: Target, method: Fail }
+                    - { target: !ref Logic, component: Target, method: Say, argument: "olá" }
+                    - { target: !ref Logic, component: Target, method: Show, argument: !asset "P/dot.svg" }
+                    - { target: !ref Logic, component: Target, method: Point, argument: !ref Logic }
+                    - { target: !ref Other, method: SetActive, argument: false }
+                  onCount:
+                    - { target: !ref Logic, component: Target, method: Take }
+                    - { target: !ref Logic, component: Target, method: Take, argument: 7 }
+          - name: Other
+        """;
+
+    private static (TestHost Host, Source Source, Target Target) Load(string scene = Scene)
+    {
+        var content = new ContentFolder()
+            .With("S/Main.scene.yaml", scene)
+            .With("P/dot.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"/>""");
+        var host = new TestHost(content.Root, [typeof(EventTests).Assembly], rethrowErrors: false);
+        host.LoadScene("Main");
+        var logic = host.Find("Logic")!;
+        return (host, logic.GetComponent<Source>()!, logic.GetComponent<Target>()!);
+    }
+
+    [Fact]
+    public void Scene_bound_listeners_get_their_stored_argument_or_the_invoked_value_and_a_failing_one_is_logged()
+    {
+        var (host, source, target) = Load();
+        var runtime = new List<int>();
+        source.onCount.AddListener(runtime.Add);
+
+        source.onPlain.Invoke();
+        source.onCount.Invoke(3);
+
+        Assert.Equal(["ping", "text olá", "picture dot", "object Logic", "int 3", "int 7"], target.heard);
+        Assert.Equal([3], runtime);
+        Assert.False(host.Find("Other")!.ActiveSelf);
+        Assert.Contains(host.World.Log.Errors, e => e.Contains("Target.Fail") && e.Contains("listener broke"));
+    }
+
+    [Fact]
+    public void Removing_all_listeners_keeps_the_scene_s_own_and_clearing_removes_everything()
+    {
+        var (_, source, target) = Load();
+        var runtime = new List<int>();
+        source.onCount.AddListener(runtime.Add);
+
+        source.onCount.RemoveAllListeners();
+        source.onCount.Invoke(1);
+        Assert.Equal(["int 1", "int 7"], target.heard);
+        Assert.Empty(runtime);
+
+        source.onCount.Clear();
+        source.onCount.Invoke(2);
+        Assert.Equal(2, target.heard.Count);
+    }
+
+    [Theory]
+    [InlineData("a misspelt method", "{ target: !ref Logic, component: Target, method: Pong }", "Target has no public method 'Pong'")]
+    [InlineData("an argument of the wrong kind", "{ target: !ref Logic, component: Target, method: Take, argument: many }", "expects a whole number")]
+    [InlineData("a target without the component", "{ target: !ref Other, component: Target, method: Ping }", "has no Target")]
+    [InlineData("a method that needs an argument", "{ target: !ref Logic, component: Target, method: Say }", "add 'argument:'")]
+    public void A_broken_listener_is_an_error_of_its_file_and_line(string name, string listener, string expected)
+    {
+        var scene = $$"""
+            objects:
+              - name: Logic
+                components:
+                  - Target
+                  - Source:
+                      onPlain:
+                        - {{listener}}
+              - name: Other
+            """;
+        var content = new ContentFolder().With("S/Main.scene.yaml", scene);
+        var host = new TestHost(content.Root, [typeof(EventTests).Assembly]);
+        var error = Assert.Throws<InvalidOperationException>(() => host.LoadScene("Main"));
+        var file = Assert.IsType<SceneFileException>(error.InnerException);
+        Assert.True(file.Message.Contains("S/Main.scene.yaml:7") && file.Message.Contains(expected), $"{name}: {file.Message}");
+    }
+
+    [Fact]
+    public void A_failing_load_completion_handler_is_logged_and_the_others_still_run()
+    {
+        var content = new ContentFolder().With("S/Next.scene.yaml", "objects:\n  - name: Thing\n");
+        var host = new TestHost(content.Root, rethrowErrors: false);
+        var handle = host.World.Scenes.Load("Next", Engine.Scenes.LoadSceneMode.Single)!;
+        var ran = false;
+        handle.Completed += _ => throw new InvalidOperationException("handler broke");
+        handle.Completed += _ => ran = true;
+
+        host.StepUntil(() => handle.IsDone);
+        host.RunFrame();
+
+        Assert.True(ran);
+        Assert.Contains(host.World.Log.Errors, e => e.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void An_error_that_repeats_every_frame_is_kept_once_and_counted()
+    {
+        var log = new Engine.Diagnostics.Log(errors: TextWriter.Null);
+        for (var i = 0; i < 1000; i++) log.Error("the same failure");
+        Assert.Equal(["the same failure"], log.Errors);
+        Assert.Equal(1000, log.CountOf("the same failure"));
+        for (var i = 0; i < Engine.Diagnostics.Log.Capacity + 5; i++) log.Error($"failure {i}");
+
+        Assert.Equal(Engine.Diagnostics.Log.Capacity, log.Errors.Count);
+        Assert.Equal("failure 5", log.Errors[0]);
+        Assert.Equal(0, log.CountOf("the same failure"));   // pushed out by newer ones
+        log.Error("failure 50");
+        Assert.Equal(2, log.CountOf("failure 50"));
+    }
+}

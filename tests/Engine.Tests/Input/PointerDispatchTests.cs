@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Headless;
+using Engine.Input;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Ui;
+
+namespace Engine.Tests.Input;
+
+public class PointerDispatchTests
+{
+    /// <summary>Writes the events it takes into the journal.</summary>
+    public sealed class Tappable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public List<string> journal = null!;
+        public Action? onClick;
+        public void OnPointerEnter(PointerEventData e) => journal.Add($"{Name}:enter");
+        public void OnPointerExit(PointerEventData e) => journal.Add($"{Name}:exit");
+        public void OnPointerDown(PointerEventData e) => journal.Add($"{Name}:down");
+        public void OnPointerUp(PointerEventData e) => journal.Add($"{Name}:up");
+        public void OnPointerClick(PointerEventData e) { journal.Add($"{Name}:click"); onClick?.Invoke(); }
+    }
+
+    /// <summary>A surface that takes drags and the taps nothing above it takes.</summary>
+    public sealed class Surface : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+    {
+        public List<string> journal = null!;
+        public void OnBeginDrag(PointerEventData e) => journal.Add($"{Name}:begin-drag");
+        public void OnDrag(PointerEventData e) => journal.Add($"{Name}:drag");
+        public void OnEndDrag(PointerEventData e) => journal.Add($"{Name}:end-drag {e.Position - e.PressPosition}");
+        public void OnPointerClick(PointerEventData e) => journal.Add($"{Name}:click");
+    }
+
+    // Canvas units are pixels here (1334 × 750), origin at the lower left.
+    private static readonly Dictionary<string, Vector2> Places = new()
+    {
+        ["A"] = new(600, 375),        // A only
+        ["A20"] = new(620, 375),      // A, 20 to the right
+        ["A5"] = new(605, 378),       // A, within the drag threshold
+        ["AB"] = new(720, 375),       // where B covers A
+        ["C"] = new(167, 375),        // C, inside a group that takes no pointer
+        ["off"] = new(1100, 600),     // the surface only
+    };
+
+    private sealed class Fixture
+    {
+        public readonly TestHost Host = new();
+        public readonly List<string> Journal = new();
+        public readonly PointerDispatcher Dispatcher;
+        public readonly Tappable A;
+
+        public Fixture()
+        {
+            var world = Host.World;
+            Host.CreateScene();
+            var canvas = world.CreateObject("Canvas", ui: true);
+            canvas.AddComponent<Canvas>();
+            Dispatcher = world.CreateObject("Input").AddComponent<PointerDispatcher>();
+
+            var back = Add(canvas, "Back", Vector2.Zero, Vector2.Zero, stretch: true);
+            back.AddComponent<Surface>().journal = Journal;
+            A = Add(back, "A", new Vector2(200, 100), Vector2.Zero).AddComponent<Tappable>();
+            A.journal = Journal;
+            Add(back, "B", new Vector2(200, 100), new Vector2(100, 0)).AddComponent<Tappable>().journal = Journal;
+            var group = Add(back, "Group", Vector2.Zero, Vector2.Zero, stretch: true, image: false);
+            group.AddComponent<UiGroup>().TakesPointer = false;
+            Add(group, "C", new Vector2(200, 100), new Vector2(-500, 0)).AddComponent<Tappable>().journal = Journal;
+            Host.RunFrame();   // hit tests use what the last frame drew
+        }
+
+        private SceneObject Add(SceneObject parent, string name, Vector2 size, Vector2 at, bool stretch = false, bool image = true)
+        {
+            var obj = Host.World.CreateObject(name, parent, ui: true);
+            obj.Rect!.SizeDelta = size;
+            obj.Rect.AnchoredPosition = at;
+            if (stretch)
+            {
+                obj.Rect.AnchorMin = Vector2.Zero;
+                obj.Rect.AnchorMax = Vector2.One;
+            }
+            if (image) obj.AddComponent<Image>();
+            return obj;
+        }
+
+        /// <summary>Plays frames separated by '|', each a list of events such as "down@A move@A20 up@off touch-up@A".</summary>
+        public void Play(string script)
+        {
+            foreach (var frame in script.Split('|'))
+            {
+                foreach (var step in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var (what, place) = (step[..step.IndexOf('@')], Places[step[(step.IndexOf('@') + 1)..]]);
+                    var touch = what.StartsWith("touch-", StringComparison.Ordinal);
+                    var pointer = touch ? 0 : InputEvent.MousePointer;
+                    Host.Platform.Input.Queue((touch ? what[6..] : what) switch
+                    {
+                        "down" => InputEvent.Down(place, pointer),
+                        "move" => InputEvent.Move(place, pointer),
+                        "up" => InputEvent.Up(place, pointer),
+                        _ => throw new ArgumentException(step),
+                    });
+                }
+                Host.RunFrame();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("a click", "down@A | up@A", "A:enter A:down A:up A:click")]
+    [InlineData("a press and release inside one frame", "down@A up@A", "A:enter A:down A:up A:click")]
+    [InlineData("a small wobble is still a click", "down@A | move@A5 | up@A5", "A:enter A:down A:up A:click")]
+    [InlineData("a drag past the threshold goes to the surface and is no click",
+        "down@A | move@A20 | move@A | up@A", "A:enter A:down Back:begin-drag A:up Back:drag Back:drag Back:end-drag <0, 0>")]
+    [InlineData("a drag off the object ends on the surface",
+        "down@A | move@off | up@off", "A:enter A:down A:exit Back:begin-drag A:up Back:drag Back:end-drag <500, 225>")]
+    [InlineData("released elsewhere without moving: up, no click", "down@A | up@off", "A:enter A:down A:up A:exit")]
+    [InlineData("where two overlap, the one drawn on top takes it", "down@AB | up@AB", "B:enter B:down B:up B:click")]
+    [InlineData("a group that takes no pointer lets the tap through", "down@C | up@C", "Back:click")]
+    [InlineData("a finger enters on touch and leaves on lift", "touch-down@A | touch-up@A", "A:enter A:down A:up A:click A:exit")]
+    public void Pointer_events_reach_the_topmost_object_and_go_no_further(string name, string script, string expected)
+    {
+        var fixture = new Fixture();
+        fixture.Play(script);
+        Assert.True(expected == string.Join(" ", fixture.Journal), $"{name}: {string.Join(" ", fixture.Journal)}");
+    }
+
+    [Fact]
+    public void A_dispatcher_switched_off_by_a_click_drops_the_rest_of_that_frame_s_taps()
+    {
+        var fixture = new Fixture();
+        fixture.A.onClick = () => fixture.Dispatcher.Enabled = false;
+        fixture.Play("down@A up@A down@AB up@AB | down@AB up@AB");
+        Assert.Equal("A:enter A:down A:up A:click", string.Join(" ", fixture.Journal));
+    }
+
+    [Fact]
+    public void The_cursor_is_a_hand_over_what_can_be_tapped()
+    {
+        var fixture = new Fixture();
+        var input = fixture.Host.Platform.Input;
+        fixture.Host.PointerMove(Places["A"]);
+        Assert.Equal(CursorShape.Hand, input.CursorShown);
+        fixture.Dispatcher.Enabled = false;
+        fixture.Host.RunFrame();
+        Assert.Equal(CursorShape.Arrow, input.CursorShown);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Headless;
+using Engine.Input;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public class WidgetTests
+{
+    private static (TestHost Host, SceneObject Canvas) Screen()
+    {
+        var host = new TestHost(rethrowErrors: false);
+        host.CreateScene();
+        var canvas = host.World.CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        host.World.CreateObject("Input").AddComponent<PointerDispatcher>();
+        return (host, canvas);
+    }
+
+    private static SceneObject Box(TestHost host, SceneObject parent, string name, Vector2 size, Vector2 at)
+    {
+        var obj = host.World.CreateObject(name, parent, ui: true);
+        obj.Rect!.SizeDelta = size;
+        obj.Rect.AnchoredPosition = at;
+        return obj;
+    }
+
+    [Fact]
+    public void A_tapped_text_input_takes_digits_and_backspace_and_enter_submits_and_a_tap_elsewhere_ends_editing()
+    {
+        var (host, canvas) = Screen();
+        var field = Box(host, canvas, "Field", new Vector2(200, 80), Vector2.Zero);
+        field.AddComponent<Image>();
+        var input = field.AddComponent<TextInput>();
+        input.TextComponent = Box(host, field, "Text", new Vector2(200, 80), Vector2.Zero).AddComponent<Label>();
+        input.ContentType = TextInputContent.Digits;
+        input.CharacterLimit = 3;
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        input.OnSubmit.AddListener(submitted.Add);
+        input.OnEndEdit.AddListener(ended.Add);
+        host.RunFrame();
+
+        host.Platform.Input.Type("12");          // not selected yet: nothing
+        host.Click(new Vector2(667, 375));
+        Assert.True(input.IsFocused);
+        host.Platform.Input.Type("3a4 5");        // letters, spaces and the fourth digit are refused
+        host.Platform.Input.Queue(InputEvent.KeyPress(Key.Backspace));
+        host.Platform.Input.Type("9");
+        host.Platform.Input.Queue(InputEvent.KeyPress(Key.Enter));
+        host.RunFrame();
+        Assert.Equal("349", input.Text);
+        Assert.Equal(["349"], submitted);
+
+        host.Click(new Vector2(100, 100));
+        Assert.False(input.IsFocused);
+        Assert.Equal(["349"], ended);
+    }
+
+    [Fact]
+    public void Taps_on_clear_pixels_of_an_image_with_an_alpha_threshold_reach_what_lies_below()
+    {
+        var (host, canvas) = Screen();
+        var below = Box(host, canvas, "Below", new Vector2(200, 200), Vector2.Zero);
+        below.AddComponent<Image>();
+        var clicks = new List<string>();
+        below.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("below"));
+
+        // A 2 × 2 picture: opaque on the left column, clear on the right.
+        byte[] pixels = [255, 0, 0, 255, 0, 0, 0, 0, 255, 0, 0, 255, 0, 0, 0, 0];
+        var shape = Box(host, canvas, "Shape", new Vector2(200, 200), Vector2.Zero);
+        var image = shape.AddComponent<Image>();
+        image.Sprite = new Sprite("shape.png", 2, 2, pixels);
+        image.AlphaHitTestMinimumThreshold = 0.5f;
+        shape.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("shape"));
+        host.RunFrame();
+
+        host.Click(new Vector2(667 - 50, 375));
+        host.Click(new Vector2(667 + 50, 375));
+        Assert.Equal(["shape", "below"], clicks);
+    }
+
+    [Fact]
+    public void A_sliced_frame_without_its_centre_draws_eight_pieces_whose_borders_keep_their_size()
+    {
+        var (host, canvas) = Screen();
+        var frame = Box(host, canvas, "Frame", new Vector2(264, 164), Vector2.Zero).AddComponent<Image>();
+        frame.Sprite = new Sprite("frame.svg", 96, 96, new byte[96 * 96 * 4], border: new Vector4(32, 32, 32, 32));
+        frame.Type = ImageType.Sliced;
+        frame.FillCenter = false;
+        host.RunFrame();
+
+        var draws = host.Platform.Graphics.Draws;
+        Assert.Equal(8, draws.Count);
+        Assert.Equal(new Rect(667 - 132, 375 - 82, 32, 32), draws[0].Rect);
+        Assert.DoesNotContain(draws, d => d.Rect.Width > 32 && d.Rect.Height > 32);
+    }
+
+    /// <summary>A graphic that always fails to draw.</summary>
+    public sealed class Broken : Graphic
+    {
+        internal override void Draw(IGraphics graphics, Rect local, float alpha) => throw new InvalidOperationException("cannot draw");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_draw_is_reported_and_the_rest_of_the_frame_is_drawn()
+    {
+        var (host, canvas) = Screen();
+        Box(host, canvas, "Bad", new Vector2(10, 10), Vector2.Zero).AddComponent<Broken>();
+        Box(host, canvas, "Good", new Vector2(10, 10), Vector2.Zero).AddComponent<Image>();
+        host.Step(3);
+        Assert.Single(host.Platform.Graphics.Draws);
+        var error = Assert.Single(host.World.Log.Errors, e => e.Contains("'Bad' failed to draw"));
+        Assert.Equal(3, host.World.Log.CountOf(error));
+    }
+
+    [Fact]
+    public void A_button_that_is_not_interactable_or_is_switched_off_ignores_taps_and_shows_it()
+    {
+        var (host, canvas) = Screen();
+        var obj = Box(host, canvas, "Button", new Vector2(200, 100), Vector2.Zero);
+        var image = obj.AddComponent<Image>();
+        var button = obj.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.RunFrame();
+
+        host.Click(new Vector2(667, 375));
+        button.Interactable = false;
+        host.Click(new Vector2(667, 375));
+        Assert.Equal(button.DisabledColor, image.StateTint);
+        button.Interactable = true;
+        button.Enabled = false;
+        host.Click(new Vector2(667, 375));
+        Assert.Equal(1, clicks);
+    }
+}

@@ -15,6 +15,10 @@ internal sealed record CommandLine
           --screenshot PATH     save a PNG of the window ...
           --at SECONDS          ... once this much game time has passed (default 1)
           --quit-at SECONDS     close after this much game time
+          --privacy-url URL     the page the parental gate opens (also PLAYWHEEL_PRIVACY_URL;
+                                default: the privacy page that ships with the app)
+          --opener PROGRAM      the program that opens it, given the address as its one argument
+                                (also PLAYWHEEL_OPENER; default xdg-open)
           --help                show this text
           --version             show the version
         """;
@@ -27,13 +31,20 @@ internal sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAt { get; init; } = 1;
     public double? QuitAt { get; init; }
+    public string? PrivacyUrl { get; init; }
+    public string? Opener { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
     /// <exception cref="FormatException">an unknown option, or an option without its value</exception>
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
-        var options = new CommandLine();
+        environment ??= Environment.GetEnvironmentVariable;
+        var options = new CommandLine
+        {
+            PrivacyUrl = NonEmpty(environment("PLAYWHEEL_PRIVACY_URL")),
+            Opener = NonEmpty(environment("PLAYWHEEL_OPENER")),
+        };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -47,6 +58,8 @@ internal sealed record CommandLine
                 "--screenshot" => options with { ScreenshotPath = Value() },
                 "--at" => options with { ScreenshotAt = Seconds(arg, Value()) },
                 "--quit-at" => options with { QuitAt = Seconds(arg, Value()) },
+                "--privacy-url" => options with { PrivacyUrl = Value() },
+                "--opener" => options with { Opener = Value() },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
                 _ => throw new FormatException($"unknown option '{arg}'"),
@@ -54,6 +67,8 @@ internal sealed record CommandLine
         }
         return options;
     }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     private static CommandLine WithSize(CommandLine options, string text)
     {

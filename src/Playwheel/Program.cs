@@ -55,13 +55,17 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             FullScreen = options.FullScreen,
+            UrlOpener = options.Opener ?? "xdg-open",
         });
+        var appSettings = new Dictionary<string, string>();
+        if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
         var world = new World(platform, new WorldSettings
         {
             ContentRoot = AppContext.BaseDirectory,
             Diagnostics = options.Log ? Console.Out : null,
             ComponentAssemblies = [AppManifest.Assembly],
             Tags = AppManifest.Tags,
+            AppSettings = appSettings,
         });
 
         var first = options.Scene ?? AppManifest.EntryScene;

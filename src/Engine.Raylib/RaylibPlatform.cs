@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class RaylibPlatform : IPlatform, IDisposable
 {
-    private readonly RaylibGraphics graphics;
+    private readonly RaylibGraphics _graphics;
+    private readonly RaylibInput _input;
 
     /// <summary>Opens the window at once; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
@@ -19,29 +20,30 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         Window = new RaylibWindow(options);
         try
         {
-            graphics = new RaylibGraphics(Window);
+            _graphics = new RaylibGraphics(Window);
         }
         catch
         {
             Window.Dispose();
             throw;
         }
-        Input = new RaylibInput(Window);
+        _input = new RaylibInput(Window);
     }
 
     public RaylibWindow Window { get; }
-    public IGraphics Graphics => graphics;
-    public IInput Input { get; }
+    public IGraphics Graphics => _graphics;
+    public IInput Input => _input;
     public IImageDecoder Images { get; }
     public IUrlOpener Urls { get; }
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
-    public string? FontFile => graphics.FontFile;
+    public string? FontFile => _graphics.FontFile;
 
-    /// <summary>Frees the font and closes the window; every texture goes with the device.</summary>
+    /// <summary>Closes the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
     public void Dispose()
     {
-        graphics.Dispose();
+        _input.Dispose();
+        _graphics.Dispose();
         Window.Dispose();
     }
 }

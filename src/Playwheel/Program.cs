@@ -1,6 +1,7 @@
 using System.Reflection;
 using App;
 using Engine;
+using Engine.Platform;
 using Engine.Raylib;
 using Engine.Scenes;
 
@@ -80,6 +81,7 @@ public static class Program
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);
             firstFrame = false;
+            if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)
             {
@@ -97,5 +99,18 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant(
                 $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms, present {world.Stats.MeanPresentMilliseconds:0.000} ms (means per frame)"));
         return 0;
+    }
+
+    /// <summary>With --log, each press and release of the pointer as the backend delivered it, with its frame.</summary>
+    private static void LogPresses(World world)
+    {
+        var events = world.InputEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp)) continue;
+            Console.WriteLine(FormattableString.Invariant(
+                $"pointer {(e.Kind == InputEventKind.PointerDown ? "down" : "up")} at {e.Position.X:0},{e.Position.Y:0} (frame {world.Stats.Frames})"));
+        }
     }
 }

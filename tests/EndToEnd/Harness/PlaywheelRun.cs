@@ -20,7 +20,14 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     /// As <see cref="Start(string?, TimeSpan, string[])"/>, and calls <paramref name="whileRunning"/> on another
     /// thread once the process has started (to send it input); its exception, if any, fails the run.
     /// </summary>
-    public static PlaywheelRun Start(string? display, TimeSpan timeout, string[] args, Action? whileRunning)
+    public static PlaywheelRun Start(string? display, TimeSpan timeout, string[] args, Action? whileRunning) =>
+        StartWatching(display, timeout, args, whileRunning is null ? null : _ => whileRunning());
+
+    /// <summary>
+    /// As above, and <paramref name="whileRunning"/> may read what the process has printed so far
+    /// (its standard output), to answer what the app shows.
+    /// </summary>
+    public static PlaywheelRun StartWatching(string? display, TimeSpan timeout, string[] args, Action<Func<string>>? whileRunning)
     {
         if (!File.Exists(Executable))
             throw new FileNotFoundException($"{Executable}: the executable was not built beside the tests", Executable);
@@ -49,7 +56,11 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
-        var driving = whileRunning == null ? Task.CompletedTask : Task.Run(whileRunning);
+        string SoFar()
+        {
+            lock (stdout) return stdout.ToString();
+        }
+        var driving = whileRunning == null ? Task.CompletedTask : Task.Run(() => whileRunning(SoFar));
         var timedOut = !process.WaitForExit(timeout);
         if (timedOut)
         {

@@ -37,6 +37,7 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
+        Animators = new AnimatorRunner(this);
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
         Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
         Scenes = new SceneSystem(this);
@@ -54,6 +55,9 @@ public sealed class World
 
     /// <summary>Every running tween, advanced in phase 6 right after the routines.</summary>
     public TweenRunner Tweens { get; }
+
+    /// <summary>Every animator that has been enabled, advanced in phase 6 right after the tweens.</summary>
+    internal AnimatorRunner Animators { get; }
 
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }

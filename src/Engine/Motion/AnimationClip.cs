@@ -28,5 +28,6 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Whether play starts again from the beginning at the end.</summary>
     public bool Loop { get; }
 
+    /// <summary>The curves, in the file's order; an animator joins each to its property when it starts.</summary>
     public IReadOnlyList<AnimationCurve> Curves => _curves;
 }

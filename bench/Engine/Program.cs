@@ -3,10 +3,12 @@ using System.Reflection;
 using EngineBench;
 
 // The engine's headless frame benchmark: steady frames of scenes with 100, 1,000 and 10,000
-// behaviours (each updating and running a routine) and the load time of their scene files.
-// Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep]
+// behaviours (each updating and running a routine), the load time of their scene files, and
+// steady frames of 1,000 running tweens and of 1,000 animators.
+// Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep] [--motion (the motion cases only)]
 
 var quick = args.Contains("--quick");
+var motionOnly = args.Contains("--motion");
 var keep = args.Contains("--keep");
 var sizes = ArgValue(args, "--sizes") is { } list
     ? list.Split(',').Select(int.Parse).ToArray()
@@ -32,20 +34,36 @@ try
     var controlSize = sizes.Contains(1_000) ? 1_000 : sizes[0];
 
     BenchContent.WriteCommon(content);
-    foreach (var n in sizes)
+    MotionBenchmark.WriteContent(content);
+    foreach (var n in sizes.Where(_ => !motionOnly))
     {
         foreach (var (type, _) in routines)
             BenchContent.WriteScene(content, type, n);
         BenchContent.WriteScene(content, typeof(FrameTicker), n, ReferenceLayout.AllToFirst);
         BenchContent.WriteScene(content, typeof(FrameTicker), n, ReferenceLayout.EachItsOwn);
     }
-    BenchContent.WriteScene(content, control.Type, controlSize);
+    if (!motionOnly) BenchContent.WriteScene(content, control.Type, controlSize);
 
     Console.WriteLine($"Playwheel engine frame benchmark: headless (World + HeadlessPlatform through TestHost), {1 / FrameBenchmark.FrameSeconds:0} Hz frame steps");
     Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical cores, {(GCSettings())} GC; content in {content}");
     Console.WriteLine();
 
     // One short pass first so that the JIT's first compilations fall outside every figure.
+    MotionBenchmark.RunTweens(content, 100, TimeSpan.Zero, TimeSpan.Zero);
+    MotionBenchmark.RunAnimators(content, 100, TimeSpan.Zero, TimeSpan.Zero);
+    const int movers = 1_000;
+    var motion = new List<MotionResult>
+    {
+        MotionBenchmark.RunTweens(content, movers, warmUp, measure),
+        MotionBenchmark.RunAnimators(content, movers, warmUp, measure),
+    };
+    if (motionOnly)
+    {
+        Report.Motion(motion);
+        Report.Verdict([], [], motion);
+        return;
+    }
+
     FrameBenchmark.Run(content, typeof(FrameTicker), "jit", sizes[0], TimeSpan.Zero, TimeSpan.Zero);
     LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), sizes[0]), sizes[0], 2);
     RemovalProbe.UnloadRoots(content, sizes[0], 1);
@@ -81,10 +99,11 @@ try
     };
 
     Report.Frames(frames, controlRow);
+    Report.Motion(motion);
     Report.Loads(loads);
     Report.Probes(scaling);
     Report.ReferenceSearch(eachItsOwn, allToFirst);
-    Report.Verdict(frames, scaling);
+    Report.Verdict(frames, scaling, motion);
 }
 finally
 {

@@ -22,6 +22,18 @@ public static class Report
         Console.WriteLine();
     }
 
+    public static void Motion(IReadOnlyList<MotionResult> rows)
+    {
+        Console.WriteLine("Motion (after warm-up; whole frames of objects made in code, nothing else in the scene; bytes allocated on the main thread over the batch, per frame)");
+        var table = new Table("case", "frames", "median ms", "p99 ms", "mean ms", "µs each", "bytes/frame", "Gen0");
+        foreach (var r in rows)
+            table.Add(r.What, N(r.Frames), F(r.MedianMs, 4), F(r.P99Ms, 4), F(r.MeanMs, 4), F(r.MicrosecondsEach, 3),
+                F(r.BytesPerFrame, 1), N(r.Gen0Collections));
+        table.Print();
+        Console.WriteLine("  tweens: one each, local x, the default ease (out quad), long enough to outlast the batch; animators: a looping clip of three curves (local x, scale, turn about z).");
+        Console.WriteLine();
+    }
+
     public static void Loads(IReadOnlyList<LoadResult> rows)
     {
         Console.WriteLine("Scene file load (FrameTicker scenes; best of the runs, each in a fresh world; inline read so the parts can be told apart)");
@@ -74,14 +86,22 @@ public static class Report
         Console.WriteLine();
     }
 
-    public static void Verdict(IReadOnlyList<FrameResult> frames, IReadOnlyList<Scaling> scaling)
+    public static void Verdict(IReadOnlyList<FrameResult> frames, IReadOnlyList<Scaling> scaling, IReadOnlyList<MotionResult> motion)
     {
         Console.WriteLine("Verdict");
         var allocating = frames.Where(r => r.BytesPerFrame > 0 || r.Gen0Collections > 0).ToList();
-        Console.WriteLine(allocating.Count == 0
+        if (frames.Count > 0) Console.WriteLine(allocating.Count == 0
             ? $"  allocation: steady frames allocate nothing (0 bytes a frame, 0 Gen0 collections, in all {frames.Count} runs)"
             : "  allocation: FAULT: " + string.Join("; ", allocating.Select(r =>
                 $"{r.Routine} at {N(r.Behaviours)} allocates {F(r.BytesPerFrame, 1)} bytes a frame ({r.Gen0Collections} Gen0)")));
+        if (motion.Count > 0)
+        {
+            var moving = motion.Where(r => r.BytesPerFrame > 0 || r.Gen0Collections > 0).ToList();
+            Console.WriteLine(moving.Count == 0
+                ? $"  allocation in motion: steady frames allocate nothing (0 bytes a frame, 0 Gen0 collections, in all {motion.Count} runs)"
+                : "  allocation in motion: FAULT: " + string.Join("; ", moving.Select(r =>
+                    $"{r.What} allocates {F(r.BytesPerFrame, 1)} bytes a frame ({r.Gen0Collections} Gen0)")));
+        }
         foreach (var group in frames.GroupBy(r => r.Routine))
             Line($"frames, {group.Key}", group.Select(r => (r.Behaviours, r.MedianMs)).ToList());
         foreach (var row in scaling) Line(row.What, row.Points);

@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Loop;
+using Engine.Motion;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Routines;
@@ -35,6 +36,8 @@ public sealed class World
         Random = new RandomNumbers(Settings.RandomSeed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Animators = new AnimatorRunner(this);
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
         Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
         Scenes = new SceneSystem(this);
@@ -50,6 +53,13 @@ public sealed class World
     public Tags Tags { get; }
     public GameClock Time { get; }
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Every running tween, advanced in phase 6 right after the routines.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Every animator that has been enabled, advanced in phase 6 right after the tweens.</summary>
+    internal AnimatorRunner Animators { get; }
+
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }
     public ComponentTypes ComponentTypes { get; }

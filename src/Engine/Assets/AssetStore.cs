@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Motion;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Serialization;
@@ -24,7 +25,8 @@ public sealed class AssetStore
 
     /// <summary>Types an asset field may have; scene files load them with <c>!asset path</c>.</summary>
     public static bool IsAssetType(Type type) =>
-        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template);
+        type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template)
+        || type == typeof(AnimationClip) || type == typeof(AnimatorController);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -84,6 +86,8 @@ public sealed class AssetStore
         }
         if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
+        if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this);
+        if (type == typeof(AnimatorController)) return AnimationFileReader.ReadController(path, this, types);
         throw new InvalidDataException($"'{path}': {type.Name} is not an asset type");
     }
 }

@@ -8,7 +8,7 @@ namespace Engine.Loop;
 /// Runs one frame, in the window and in tests alike. The phases, in order:
 /// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
-/// 6 routines; 7 deferred destruction; 8 layout, drawing, repaint, then end-of-frame routines.
+/// 6 routines, then tweens, then animators; 7 deferred destruction; 8 layout, drawing, repaint, then end-of-frame routines.
 /// </summary>
 internal sealed class FrameDriver(World world)
 {
@@ -39,8 +39,11 @@ internal sealed class FrameDriver(World world)
                 world.CallHook(b, Hook.Update);
         }
 
-        // 6. Routines waiting on the next frame, on game time or on a condition.
+        // 6. Routines waiting on the next frame, on game time or on a condition; then the tweens,
+        // so a tween started by a routine step moves in this same frame; then the animators.
         world.Routines.ResumeWaiting();
+        world.Tweens.Advance();
+        world.Animators.Advance();
 
         // 7. Removal takes effect here, after the loops that walk the lists and before drawing.
         world.ApplyPendingDestruction();

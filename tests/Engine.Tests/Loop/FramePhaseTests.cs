@@ -1,4 +1,6 @@
 using Engine.Headless;
+using Engine.Motion;
+using Engine.Tests.Motion;
 
 namespace Engine.Tests.Loop;
 
@@ -89,5 +91,36 @@ public class FramePhaseTests
         Assert.Equal(expectedSteps, frameTimes.Count);
         Assert.All(frameTimes, t => Assert.Equal(0.02f, t));
         Assert.Equal(Math.Min(realDelta, 1f / 3f) * timeScale, host.World.Time.FrameTime, 5);
+    }
+
+    [Fact]
+    public void Phase_six_resumes_routines_then_advances_tweens_then_animators_before_destruction()
+    {
+        using var content = MotionContent.Files();
+        var host = MotionContent.Host(content);
+        var scene = host.CreateScene();
+        var journal = Probe.Journal = Journaled.Journal = new List<string>();
+        Journaled.Then = null;
+        var probe = scene.CreateObject("P").AddComponent<Probe>();
+        probe.StartRoutine(probe.NoteEachFrame("routine"));
+        var panel = scene.CreateObject("Panel");
+        host.World.CreateObject("Title", panel);
+        panel.AddComponent<Animator>().Controller = MotionContent.Controller(host);
+        probe.onUpdate = p =>
+        {
+            p.Transform.MoveLocalX(1, 0).OnComplete(() => journal.Add("P:tween"));
+            scene.CreateObject("Gone").AddComponent<Probe>().SceneObject.Destroy();
+        };
+        journal.Clear();
+
+        host.RunFrame(0.01f);
+
+        Assert.Equal(
+        [
+            "P:start", "P:update", "Gone:create", "Gone:enable",
+            "P:routine", "P:tween", "Panel enter Slide 0",
+            "Gone:disable", "Gone:destroy",
+            "P:repaint",
+        ], journal);
     }
 }

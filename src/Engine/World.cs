@@ -154,6 +154,24 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active scene object with the name in the loaded scenes, searched depth first.</summary>
+    public SceneObject? FindObjectByName(string name)
+    {
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.RootObjects)
+                if (FindNamed(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Children)
+            if (FindNamed(child, name) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Every component of the type in the loaded scenes, active objects only.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {

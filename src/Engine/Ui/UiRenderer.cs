@@ -38,11 +38,13 @@ public sealed class UiRenderer
     {
         for (var i = _hits.Count - 1; i >= 0; i--)
         {
+            // The rectangle first: it sits in the entry, while the graphic's flags are two objects
+            // away, and most entries of a big screen do not hold the point.
             var entry = _hits[i];
-            var graphic = entry.Graphic;
-            if (!graphic.IsActiveAndEnabled || !graphic.RaycastTarget) continue;
             var local = Vector2.Transform(surfacePoint, entry.ToLocal);
-            if (entry.Local.Contains(local) && graphic.Hits(local, entry.Local)) return graphic;
+            if (!entry.Local.Contains(local)) continue;
+            var graphic = entry.Graphic;
+            if (graphic.IsActiveAndEnabled && graphic.RaycastTarget && graphic.Hits(local, entry.Local)) return graphic;
         }
         return null;
     }

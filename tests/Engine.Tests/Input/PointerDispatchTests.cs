@@ -124,6 +124,20 @@ public class PointerDispatchTests
         Assert.True(expected == string.Join(" ", fixture.Journal), $"{name}: {string.Join(" ", fixture.Journal)}");
     }
 
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("no longer a raycast target")]
+    public void A_graphic_that_stops_taking_the_pointer_after_it_was_drawn_lets_the_next_tap_through(string change)
+    {
+        var fixture = new Fixture();
+        var b = fixture.Host.Find("Canvas/Back/B")!.GetComponent<Image>()!;
+        // The hit list still holds B as the last frame drew it; the tap must not stop there.
+        if (change == "switched off") b.Enabled = false;
+        else b.RaycastTarget = false;
+        fixture.Play("down@AB | up@AB");
+        Assert.Equal("A:enter A:down A:up A:click", string.Join(" ", fixture.Journal));
+    }
+
     [Fact]
     public void A_dispatcher_switched_off_by_a_click_drops_the_rest_of_that_frame_s_taps()
     {

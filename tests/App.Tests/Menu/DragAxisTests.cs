@@ -139,6 +139,24 @@ public class DragAxisTests
         AssertNear(Wheel.Turned(placed, 60), wheel.Entry(0).Transform.Position, "entry 0 two positions on");
     }
 
+    [Fact]
+    public void A_swipe_that_starts_on_a_menu_button_turns_the_wheel_and_changes_no_scene()
+    {
+        var wheel = new Wheel(stepsCount: 3, snapAngle: 30, index: 0, entries: 3, buttons: true);
+        wheel.Host.RunFrame();
+        var front = wheel.Entry(0).Rect!.ComputedRect.Center;
+
+        wheel.Swipes([front, front - new Vector2(300, 0)]);
+        wheel.Host.Step(3);
+
+        Assert.Equal(1, wheel.Axis.index);
+        // No click: pointer input stays on and no load was asked for (an unknown scene would be logged).
+        Assert.True(wheel.Host.World.FindObjectOfType<Engine.Input.PointerDispatcher>()!.Enabled);
+        Assert.Empty(wheel.Host.World.Log.Errors);
+        // The press lit the button up; leaving it took the frame away.
+        Assert.DoesNotContain(wheel.Axis.SceneObject.Children, e => e.ChildCount > 0);
+    }
+
     internal static void AssertNear(Vector2 expected, Vector3 actual, string what) =>
         Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 0.5f, $"{what}: expected {expected}, at {actual}");
 }

@@ -8,22 +8,35 @@ using Engine.Ui;
 namespace App.Tests.Menu;
 
 /// <summary>
-/// A wheel built in code: an axis at the canvas's middle, optionally with entries placed on one
-/// common spot 200 above it, and a drag surface over the whole canvas that turns it. No frame has
-/// run yet when it is made.
+/// A wheel built in code: a drag surface over the whole canvas holding an axis at its middle,
+/// optionally with entries (plain, or menu buttons) placed on one common spot 200 above it. No
+/// frame has run yet when it is made.
 /// </summary>
 public sealed class Wheel
 {
     public static readonly Vector2 Pivot = UiScene.Middle;
 
     public Wheel(int stepsCount, float snapAngle, int index = 0, bool allowInfinityRotation = false, bool invertDirection = false,
-                 float startAngle = 0, int entries = 0)
+                 float startAngle = 0, int entries = 0, bool buttons = false)
     {
         Host = AppHost.Empty();
         var canvas = UiScene.Canvas(Host);
-        var axisObject = UiScene.Rect(canvas, "Eixo", Vector2.Zero, new Vector2(10, 10));
+        // The surface holds the wheel: a swipe that starts on an entry still reaches it.
+        var surface = UiScene.Rect(canvas, "Superficie", Vector2.Zero, Vector2.Zero);
+        surface.Rect!.AnchorMin = Vector2.Zero;
+        surface.Rect.AnchorMax = Vector2.One;
+        surface.AddComponent<Image>();
+
+        var axisObject = UiScene.Rect(surface, "Eixo", Vector2.Zero, new Vector2(10, 10));
         axisObject.SetActive(false);
-        for (var k = 0; k < entries; k++) UiScene.Rect(axisObject, $"E{k}", new Vector2(0, 200), new Vector2(100, 100));
+        for (var k = 0; k < entries; k++)
+        {
+            var entry = UiScene.Rect(axisObject, $"E{k}", new Vector2(0, 200), new Vector2(100, 100));
+            if (!buttons) continue;
+            entry.AddComponent<Image>();
+            entry.AddComponent<ScenePicker>().scene = $"Entrada {k}";
+            entry.AddComponent<ButtonHover>();
+        }
         Axis = entries > 0 ? axisObject.AddComponent<ChildrenAligningAxis>() : axisObject.AddComponent<DragAxis>();
         Axis.stepsCount = stepsCount;
         Axis.snapAngle = snapAngle;
@@ -32,10 +45,6 @@ public sealed class Wheel
         axisObject.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, startAngle));
         axisObject.SetActive(true);
 
-        var surface = UiScene.Rect(canvas, "Superficie", Vector2.Zero, Vector2.Zero);
-        surface.Rect!.AnchorMin = Vector2.Zero;
-        surface.Rect.AnchorMax = Vector2.One;
-        surface.AddComponent<Image>();
         Surface = surface.AddComponent<Drag>();
         Surface.axis = Axis;
         Surface.invertDirection = invertDirection;

@@ -2,5 +2,8 @@ using Engine.Objects;
 
 namespace App;
 
-/// <summary>A behaviour whose properties marked with <see cref="ExposePropertyAttribute"/> a scene editor shows; nothing more at run time.</summary>
-public abstract class ExposableBehaviour : Behaviour;
+/// <summary>
+/// A behaviour whose <see cref="ExposePropertyAttribute"/> properties the scene editor shows in its
+/// property panel. It adds nothing when the app runs.
+/// </summary>
+public class ExposableBehaviour : Behaviour;

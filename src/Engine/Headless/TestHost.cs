@@ -13,7 +13,7 @@ public sealed class TestHost
 {
     public TestHost(string? contentRoot = null, IEnumerable<Assembly>? componentAssemblies = null,
                     bool rethrowErrors = true, bool loadInBackground = false, IEnumerable<string>? tags = null,
-                    TextWriter? diagnostics = null)
+                    TextWriter? diagnostics = null, IReadOnlyDictionary<string, string>? appSettings = null)
     {
         Platform = new HeadlessPlatform();
         World = new World(Platform, new WorldSettings
@@ -26,6 +26,7 @@ public sealed class TestHost
             Tags = tags?.ToList() ?? [],
             Diagnostics = diagnostics,
             Errors = TextWriter.Null,
+            AppSettings = appSettings ?? new Dictionary<string, string>(),
         });
     }
 

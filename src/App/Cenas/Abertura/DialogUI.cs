@@ -193,6 +193,8 @@ public sealed class DialogUI : Behaviour
         canvas!.SetActive(true);
         IsActive = true;
         answerInputField!.Focus();
+        // Diagnostics only (--log): what the grown-up is asked, for whoever drives the app from outside.
+        World.Log.Info($"dialog shown: {tempDialog.Title}: {tempDialog.Message}");
         StartRoutine(FadeIn(tempDialog.FadeInDuration));
     }
 

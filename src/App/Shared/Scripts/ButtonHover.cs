@@ -44,7 +44,10 @@ public sealed class ButtonHover : Behaviour
     private void OnPointerClick(PointerEventData e)
     {
         // Off before the load starts, so that a second tap queued in this frame starts no second load.
-        World.FindObjectOfType<PointerDispatcher>()!.Enabled = false;
+        // The dispatcher is this scene's own; with another scene loaded beside it, not that one's.
+        var dispatchers = World.FindObjectsOfType<PointerDispatcher>();
+        var own = dispatchers.Find(d => d.Enabled && d.SceneObject.Scene == SceneObject.Scene) ?? dispatchers.Find(d => d.Enabled);
+        if (own is not null) own.Enabled = false;
         GetComponent<ScenePicker>()!.ChangeScene();
     }
 

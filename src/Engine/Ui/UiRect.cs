@@ -104,6 +104,24 @@ public sealed class UiRect : Transform
         set => base.LocalScale = value;
     }
 
+    /// <summary>
+    /// A surface point (pixels from the lower left, as pointer events give them) in this
+    /// rectangle's own units, relative to its pivot; false when the placement cannot be undone
+    /// (a scale of zero).
+    /// </summary>
+    public bool ScreenToLocal(Vector2 screen, out Vector2 local)
+    {
+        local = default;
+        var m = LocalToWorld;
+        var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (!Matrix3x2.Invert(flat, out var toLocal)) return false;
+        local = Vector2.Transform(screen, toLocal);
+        return true;
+    }
+
+    /// <summary>Whether a surface point lies inside the rectangle as it is placed now (turned and scaled).</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var local) && LocalRect.Contains(local);
+
     /// <summary>Where the anchors' reference point lies, relative to the parent's pivot, in the parent's units.</summary>
     internal Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot)
     {

@@ -72,6 +72,26 @@ public class TransformLayoutTests
         Near(new Vector2(300, 200), drawn.Min + drawn.Size * pivot, name + ": drawn pivot");
     }
 
+    // The child is scaled 4 in all (the canvas 2, itself 2) and turned 45°: 50, 50 surface pixels along
+    // its x axis are 17.7 of its own units.
+    [Theory]
+    [InlineData("the middle", 1334 + 260, 850, true, 0, 0)]
+    [InlineData("along the turned edge", 1334 + 260 + 50, 850 + 50, true, 17.68f, 0)]
+    [InlineData("beside it, inside its unturned box", 1334 + 260 + 70, 850 - 70, false, 0, -24.75f)]
+    public void A_screen_point_is_found_in_a_turned_and_scaled_rectangle(string name, float x, float y, bool inside, float localX, float localY)
+    {
+        var (host, canvas) = Canvas(2668, 1500);
+        var parent = Box(host, canvas, "Parent", new Vector2(300, 200), new Vector2(100, 50));
+        var child = Box(host, parent, "Child", new Vector2(40, 20), new Vector2(30, 0));
+        child.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 45));
+        child.Transform.LocalScale = new Vector3(2, 2, 1);
+        var rect = child.Rect!;
+
+        Assert.True(inside == rect.ContainsScreenPoint(new Vector2(x, y)), name);
+        Assert.True(rect.ScreenToLocal(new Vector2(x, y), out var local));
+        Near(new Vector2(localX, localY), local, name);
+    }
+
     [Fact]
     public void A_stretched_child_follows_its_parent_when_the_parent_moves()
     {

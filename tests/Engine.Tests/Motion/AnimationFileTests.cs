@@ -1,3 +1,4 @@
+using Engine.Headless;
 using Engine.Motion;
 using Engine.Serialization;
 

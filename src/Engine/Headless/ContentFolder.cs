@@ -1,6 +1,6 @@
-namespace Engine.Tests;
+namespace Engine.Headless;
 
-/// <summary>A throwaway content root with the files a test writes into it.</summary>
+/// <summary>A throwaway content root with the files a test writes into it; deleted on dispose.</summary>
 public sealed class ContentFolder : IDisposable
 {
     public ContentFolder() => Directory.CreateDirectory(Root);

@@ -93,6 +93,28 @@ public class EventTests
         Assert.Equal(2, target.heard.Count);
     }
 
+    [Fact]
+    public void Run_time_listeners_all_run_when_one_fails_and_removing_one_takes_its_last_copy()
+    {
+        var host = new TestHost(rethrowErrors: false);
+        host.CreateScene();
+        var source = host.World.CreateObject("Source").AddComponent<Source>();
+        var heard = new List<string>();
+        void Note() => heard.Add("note");
+        source.onPlain.AddListener(Note);
+        source.onPlain.AddListener(() => throw new InvalidOperationException("run-time listener broke"));
+        source.onPlain.AddListener(Note);
+
+        source.onPlain.Invoke();
+        Assert.Equal(["note", "note"], heard);
+        Assert.Contains(host.World.Log.Errors, e => e.Contains("run-time listener broke"));
+
+        source.onPlain.RemoveListener(Note);
+        source.onPlain.Invoke();
+        Assert.Equal(3, heard.Count);
+        Assert.Equal(2, source.onPlain.RuntimeListenerCount);
+    }
+
     [Theory]
     [InlineData("a misspelt method", "{ target: !ref Logic, component: Target, method: Pong }", "Target has no public method 'Pong'")]
     [InlineData("an argument of the wrong kind", "{ target: !ref Logic, component: Target, method: Take, argument: many }", "expects a whole number")]

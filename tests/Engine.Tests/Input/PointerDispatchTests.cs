@@ -117,6 +117,8 @@ public class PointerDispatchTests
     [InlineData("where two overlap, the one drawn on top takes it", "down@AB | up@AB", "B:enter B:down B:up B:click")]
     [InlineData("a group that takes no pointer lets the tap through", "down@C | up@C", "Back:click")]
     [InlineData("a finger enters on touch and leaves on lift", "touch-down@A | touch-up@A", "A:enter A:down A:up A:click A:exit")]
+    [InlineData("a finger that slides off leaves as it goes",
+        "touch-down@A | touch-move@off | touch-up@off", "A:enter A:down A:exit Back:begin-drag A:up Back:drag Back:end-drag <500, 225>")]
     public void Pointer_events_reach_the_topmost_object_and_go_no_further(string name, string script, string expected)
     {
         var fixture = new Fixture();

@@ -31,6 +31,13 @@ public sealed class SceneSystem
     /// <summary>Raised on the main thread in phase 2, when a scene's objects have been created and enabled.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>
+    /// Raised on the main thread when a scene cannot be loaded, with its name and why: inside
+    /// <see cref="Load"/> for a name no scene file has, in phase 2 for a file that cannot be read or
+    /// built. The scenes that were loaded stay; a listener decides whether the screen needs more.
+    /// </summary>
+    public event Action<string, Exception>? LoadFailed;
+
     /// <summary>True while some load has not yet become active.</summary>
     public bool IsLoading => _pending.Count > 0;
 
@@ -42,8 +49,10 @@ public sealed class SceneSystem
     {
         if (name is null || !Registry.TryGetFile(name, out var file))
         {
-            _world.Log.Error($"scene '{name}' cannot be loaded: there is no scene file of that name " +
-                             $"(known scenes: {string.Join(", ", Registry.Names.Order(StringComparer.Ordinal))})");
+            var problem = $"scene '{name}' cannot be loaded: there is no scene file of that name " +
+                          $"(known scenes: {string.Join(", ", Registry.Names.Order(StringComparer.Ordinal))})";
+            _world.Log.Error(problem);
+            TellFailure(name ?? "", new FileNotFoundException(problem));
             return null;
         }
         var handle = new LoadHandle(_world, name, mode);
@@ -66,7 +75,7 @@ public sealed class SceneSystem
     /// <summary>A loaded scene by name, or null.</summary>
     public Scene? Get(string name) => _loaded.Find(s => s.Name == name);
 
-    /// <summary>Creates an empty, active scene for objects made in code (tests and tools).</summary>
+    /// <summary>Creates an empty, active scene for objects made in code (tests, tools, a screen that needs no file).</summary>
     public Scene CreateEmpty(string name)
     {
         var scene = new Scene(_world, name, null) { IsLoaded = true };
@@ -108,6 +117,7 @@ public sealed class SceneSystem
                 var error = load.Reading.Exception!.GetBaseException();
                 _world.Log.Error($"scene '{load.Handle.SceneName}' could not be loaded: {error.Message}");
                 load.Handle.Fail(error);
+                TellFailure(load.Handle.SceneName, error);
                 continue;
             }
             // A closed gate holds back this load and every load requested after it.
@@ -131,6 +141,7 @@ public sealed class SceneSystem
             scene.RootList.Clear();
             _world.Log.Error($"scene '{scene.Name}' could not be built: {e.Message}");
             load.Handle.Fail(e);
+            TellFailure(scene.Name, e);
             return;
         }
         // The scene is built before the others go, so a broken scene never leaves an empty screen.
@@ -151,6 +162,18 @@ public sealed class SceneSystem
             _world.ReportError($"a listener of the activation of '{scene.Name}' failed", e);
         }
         load.Handle.Complete(scene);
+    }
+
+    private void TellFailure(string name, Exception error)
+    {
+        try
+        {
+            LoadFailed?.Invoke(name, error);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"a listener of the failed load of '{name}' failed", e);
+        }
     }
 
     private void UnloadNow(Scene scene)

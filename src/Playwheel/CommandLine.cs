@@ -9,11 +9,12 @@ internal sealed record CommandLine
         Usage: Playwheel [options]
 
           --scene NAME          start in that scene, skipping the entry scene and the loader
-          --size WxH            window size in pixels (default 1334x750)
+          --size WxH            window size in pixels (default 1334x750, at most 7680x4320)
           --fullscreen          open full screen (F11 switches at any time)
           --log                 print engine diagnostics, such as "scene active: NAME"
-          --screenshot PATH     save a PNG of the window ...
-          --at SECONDS          ... once this much game time has passed (default 1)
+          --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
+                                taken from the current folder) ...
+          --at SECONDS          ... once this much game time has passed (default 1; before --quit-at)
           --quit-at SECONDS     close after this much game time
           --privacy-url URL     the page the parental gate opens (also PLAYWHEEL_PRIVACY_URL;
                                 default: the privacy page that ships with the app)
@@ -21,22 +22,44 @@ internal sealed record CommandLine
                                 (also PLAYWHEEL_OPENER; default xdg-open)
           --help                show this text
           --version             show the version
+
+        Exits with 0; with 2 when the command line is wrong or a scene could not be loaded
+        (why is on standard error); with 1 when no window could be opened.
         """;
+
+    /// <summary>
+    /// Lets the end-to-end tests run the app on a copy of its content in which they break a file; not
+    /// for users, so --help does not name it.
+    /// </summary>
+    public const string ContentVariable = "PLAYWHEEL_CONTENT";
+
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
 
     public string? Scene { get; init; }
     public int Width { get; init; } = 1334;
     public int Height { get; init; } = 750;
     public bool FullScreen { get; init; }
     public bool Log { get; init; }
+
+    /// <summary>A full path, a relative one having been taken from the current folder.</summary>
     public string? ScreenshotPath { get; init; }
+
     public double ScreenshotAt { get; init; } = 1;
+
+    /// <summary>True when --at was given rather than left at its default.</summary>
+    private bool AtGiven { get; init; }
+
     public double? QuitAt { get; init; }
     public string? PrivacyUrl { get; init; }
     public string? Opener { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 
-    /// <exception cref="FormatException">an unknown option, or an option without its value</exception>
+    /// <summary>The folder scene files and assets are read from: beside the binaries, unless the tests say otherwise.</summary>
+    public string ContentRoot { get; init; } = AppContext.BaseDirectory;
+
+    /// <exception cref="FormatException">an unknown option, an option without its value or with a wrong one, or options that do not go together</exception>
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
@@ -44,6 +67,7 @@ internal sealed record CommandLine
         {
             PrivacyUrl = NonEmpty(environment("PLAYWHEEL_PRIVACY_URL")),
             Opener = NonEmpty(environment("PLAYWHEEL_OPENER")),
+            ContentRoot = NonEmpty(environment(ContentVariable)) is { } content ? Path.GetFullPath(content) : AppContext.BaseDirectory,
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -55,8 +79,8 @@ internal sealed record CommandLine
                 "--size" => WithSize(options, Value()),
                 "--fullscreen" => options with { FullScreen = true },
                 "--log" => options with { Log = true },
-                "--screenshot" => options with { ScreenshotPath = Value() },
-                "--at" => options with { ScreenshotAt = Seconds(arg, Value()) },
+                "--screenshot" => options with { ScreenshotPath = PngPath(Value()) },
+                "--at" => options with { ScreenshotAt = Seconds(arg, Value()), AtGiven = true },
                 "--quit-at" => options with { QuitAt = Seconds(arg, Value()) },
                 "--privacy-url" => options with { PrivacyUrl = Value() },
                 "--opener" => options with { Opener = Value() },
@@ -65,8 +89,23 @@ internal sealed record CommandLine
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }
+        return Checked(options);
+    }
+
+    private static CommandLine Checked(CommandLine options)
+    {
+        if (options.AtGiven && options.ScreenshotPath is null)
+            throw new FormatException("--at says when to take the screenshot: it needs --screenshot PATH");
+        if (options.ScreenshotPath is not null && options.QuitAt is { } quitAt && options.ScreenshotAt >= quitAt)
+            throw new FormatException(FormattableString.Invariant(
+                $"the screenshot at {options.ScreenshotAt} s{(options.AtGiven ? "" : " (the default of --at)")} must come before --quit-at {quitAt} s"));
         return options;
     }
+
+    private static string PngPath(string text) =>
+        text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > ".png".Length
+            ? Path.GetFullPath(text)
+            : throw new FormatException($"--screenshot saves a PNG: give a path that ends in .png, found '{text}'");
 
     private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
@@ -76,9 +115,9 @@ internal sealed record CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
+            && w is >= 320 and <= MaxWidth && h is >= 180 and <= MaxHeight)
             return options with { Width = w, Height = h };
-        throw new FormatException($"--size expects WIDTHxHEIGHT such as 1334x750 (at least 320x180), found '{text}'");
+        throw new FormatException($"--size expects WIDTHxHEIGHT such as 1334x750, from 320x180 to {MaxWidth}x{MaxHeight}, found '{text}'");
     }
 
     private static double Seconds(string option, string text) =>

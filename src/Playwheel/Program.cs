@@ -33,6 +33,11 @@ public static class Program
             Console.WriteLine($"Playwheel {Version}");
             return 0;
         }
+        if (StartChecks.Problem(options) is { } problem)
+        {
+            Console.Error.WriteLine($"Playwheel: {problem}");
+            return 2;
+        }
 
         try
         {
@@ -62,16 +67,17 @@ public static class Program
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
         var world = new World(platform, new WorldSettings
         {
-            ContentRoot = AppContext.BaseDirectory,
+            ContentRoot = options.ContentRoot,
             Diagnostics = options.Log ? Console.Out : null,
+            Errors = TextWriter.Synchronized(new LinePrefixWriter(Console.Error, "Playwheel: ")),
             ComponentAssemblies = [AppManifest.Assembly],
             Tags = AppManifest.Tags,
             AppSettings = appSettings,
         });
 
         var first = options.Scene ?? AppManifest.EntryScene;
-        if (world.Scenes.Load(first, LoadSceneMode.Single) is null)
-            return 2;
+        var failures = new SceneFailureWatch(world, first);
+        world.Scenes.Load(first, LoadSceneMode.Single);
 
         var window = platform.Window;
         var screenshotTaken = options.ScreenshotPath is null;
@@ -98,7 +104,7 @@ public static class Program
         if (options.Log)
             Console.WriteLine(FormattableString.Invariant(
                 $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms, present {world.Stats.MeanPresentMilliseconds:0.000} ms (means per frame)"));
-        return 0;
+        return failures.AnyFailed ? 2 : 0;
     }
 
     /// <summary>With --log, each press and release of the pointer as the backend delivered it, with its frame.</summary>

@@ -56,10 +56,13 @@ public sealed class LoadingProgressBar : Behaviour
         StartRoutine(Load());
     }
 
+    /// <summary>What a parent reads when a scene cannot be opened; the executable's own message screen says the same.</summary>
+    public static string FailureText(string? sceneName) => $"Não foi possível abrir \u201c{sceneName}\u201d.\nFeche o app e abra de novo.";
+
     private void ShowFailure()
     {
         if (message is null) return;
-        message.Text = $"Não foi possível abrir \u201c{scene}\u201d.\nFeche o app e abra de novo.";
+        message.Text = FailureText(scene);
         message.SceneObject.SetActive(true);
         slider?.SceneObject.SetActive(false);
     }

@@ -19,8 +19,8 @@ public static class Program
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"Playwheel: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            // One line, the way every error reads; the options are one --help away.
+            Console.Error.WriteLine($"Playwheel: {e.Message} (Playwheel --help lists the options)");
             return 2;
         }
         if (options.Help)

@@ -61,6 +61,53 @@ public sealed partial class CommandLineTests(VirtualScreen screen)
         Assert.True(run.Stderr.Contains("--no-such-flag", StringComparison.Ordinal), "the error should name the flag\n" + run.Describe());
     }
 
+    /// <summary>
+    /// Arguments that are refused, and what the refusal says. In the arguments {folder} is a fresh
+    /// folder that holds a folder named shots.png and a plain file named file.
+    /// </summary>
+    public static TheoryData<string, string[], string> Refusals => new()
+    {
+        { "a scene no file has", ["--scene", "Nowhere"], "--scene: there is no scene named 'Nowhere' (known scenes: " },
+        { "--at without --screenshot", ["--at", "2"], "--at says when to take the screenshot: it needs --screenshot PATH" },
+        { "--at after --quit-at", ["--screenshot", "{folder}/a.png", "--at", "3", "--quit-at", "2"], "the screenshot at 3 s must come before --quit-at 2 s" },
+        { "--at at --quit-at", ["--quit-at", "2", "--at", "2", "--screenshot", "{folder}/a.png"], "the screenshot at 2 s must come before --quit-at 2 s" },
+        { "the default --at after --quit-at", ["--screenshot", "{folder}/a.png", "--quit-at", "0.5"], "the screenshot at 1 s (the default of --at) must come before --quit-at 0.5 s" },
+        { "a window wider than 7680", ["--size", "7681x4320"], "--size expects WIDTHxHEIGHT such as 1334x750, from 320x180 to 7680x4320, found '7681x4320'" },
+        { "a window taller than 4320", ["--size", "7680x4321"], "from 320x180 to 7680x4320, found '7680x4321'" },
+        { "a screenshot that is no PNG", ["--screenshot", "{folder}/a.jpg"], "--screenshot saves a PNG: give a path that ends in .png, found '{folder}/a.jpg'" },
+        { "a screenshot onto a folder", ["--screenshot", "{folder}/shots.png"], "--screenshot {folder}/shots.png: that is a folder" },
+        { "a screenshot in a folder that cannot be made", ["--screenshot", "{folder}/file/more/a.png"], "--screenshot {folder}/file/more/a.png: the folder {folder}/file/more does not exist and cannot be made" },
+        // Not even root may make a file in sysfs, so this row holds whoever runs the tests.
+        { "a screenshot where there is no permission to write", ["--screenshot", "/sys/playwheel-e2e.png"], "--screenshot /sys/playwheel-e2e.png: there is no permission to write it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_wrong_command_line_is_refused_with_exit_code_2_before_any_window_opens(string why, string[] args, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("playwheel-e2e-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "shots.png"));
+            File.WriteAllText(Path.Combine(folder, "file"), "");
+
+            // No display at all: a window that were opened would end the run another way (code 1, or a crash).
+            var run = PlaywheelRun.Start(null, Timeout, args.Select(a => a.Replace("{folder}", folder)).ToArray());
+
+            Assert.True(run.ExitCode == 2, $"{why}: expected exit code 2\n" + run.Describe());
+            Assert.True(run.StderrLines.Count > 0 && run.StderrLines.All(l => l.StartsWith("Playwheel: ", StringComparison.Ordinal)),
+                $"{why}: every line of the error should start with 'Playwheel: '\n" + run.Describe());
+            Assert.True(run.StderrLines[0].Contains(message.Replace("{folder}", folder), StringComparison.Ordinal),
+                $"{why}: expected the error to say \"{message}\"\n" + run.Describe());
+            Assert.True(run.Stdout.Length == 0, $"{why}: nothing should go to standard output\n" + run.Describe());
+            Assert.False(File.Exists(Path.Combine(folder, "a.png")), $"{why}: no screenshot should be written\n" + run.Describe());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string[], string[]> StartUps => new()
     {
         { "from the entry: loader, then the menu", ["--log", "--quit-at", "5"], ["Inicio", "LoadingProgressBar", "Menu Principal"] },

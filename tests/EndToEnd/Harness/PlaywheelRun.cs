@@ -23,11 +23,16 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     public static PlaywheelRun Start(string? display, TimeSpan timeout, string[] args, Action? whileRunning) =>
         StartWatching(display, timeout, args, whileRunning is null ? null : _ => whileRunning());
 
+    /// <summary>As <see cref="Start(string?, TimeSpan, string[])"/>, with these environment variables set for the process.</summary>
+    public static PlaywheelRun Start(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartWatching(display, timeout, args, whileRunning: null, environment);
+
     /// <summary>
     /// As above, and <paramref name="whileRunning"/> may read what the process has printed so far
     /// (its standard output), to answer what the app shows.
     /// </summary>
-    public static PlaywheelRun StartWatching(string? display, TimeSpan timeout, string[] args, Action<Func<string>>? whileRunning)
+    public static PlaywheelRun StartWatching(string? display, TimeSpan timeout, string[] args, Action<Func<string>>? whileRunning,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         if (!File.Exists(Executable))
             throw new FileNotFoundException($"{Executable}: the executable was not built beside the tests", Executable);
@@ -45,6 +50,7 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
 
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -74,8 +80,13 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     }
 
     /// <summary>The lines of standard output, without their line ends.</summary>
-    public IReadOnlyList<string> StdoutLines =>
-        Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+    public IReadOnlyList<string> StdoutLines => Lines(Stdout);
+
+    /// <summary>The lines of standard error, without their line ends.</summary>
+    public IReadOnlyList<string> StderrLines => Lines(Stderr);
+
+    private static List<string> Lines(string text) =>
+        text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
 
     /// <summary>Everything the run said, for assertion messages.</summary>
     public string Describe() =>

@@ -20,6 +20,9 @@ public sealed class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height}: width and height must be positive");
+        if (!X11Display.IsReachable())
+            throw new InvalidOperationException(
+                $"Could not open the window: no display answers at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)"}");
 
         SetTraceLogLevel(options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.None);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

@@ -108,6 +108,15 @@ public sealed partial class CommandLineTests(VirtualScreen screen)
         }
     }
 
+    [Fact]
+    public void Without_a_display_it_says_it_cannot_open_the_window_and_exits_1()
+    {
+        var run = PlaywheelRun.Start(null, Timeout, "--quit-at", "1");
+
+        Assert.True(run.ExitCode == 1, "without a display the app should end with 1, not crash\n" + run.Describe());
+        Assert.True(run.Stderr.StartsWith("Playwheel: Could not open the window", StringComparison.Ordinal), run.Describe());
+    }
+
     public static TheoryData<string, string[], string[]> StartUps => new()
     {
         { "from the entry: loader, then the menu", ["--log", "--quit-at", "5"], ["Inicio", "LoadingProgressBar", "Menu Principal"] },

@@ -20,7 +20,7 @@ public static class Program
         catch (FormatException e)
         {
             // One line, the way every error reads; the options are one --help away.
-            Console.Error.WriteLine($"Playwheel: {e.Message} (Playwheel --help lists the options)");
+            Console.Error.WriteLine($"Playwheel: {e.Message} (--help lists the options)");
             return 2;
         }
         if (options.Help)

@@ -19,6 +19,7 @@ public class ButtonHoverTests : IDisposable
     private readonly ContentFolder _content = new ContentFolder()
         .With("Media/Sombra.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="192" height="192" data-slice="48 48 48 48"></svg>""")
         .With("Destino.scene.yaml", "objects: []")
+        .With("Quebrado.scene.yaml", "objects:\n  - name: X\n    components:\n      - Image: { fillAmount: lots }\n")
         .With("Menu.scene.yaml", """
             objects:
               - name: Canvas
@@ -133,6 +134,19 @@ public class ButtonHoverTests : IDisposable
 
         Assert.Equal(["scene loading: Destino (Single), pointer input off"], _loads.Lines);
         _host.StepUntil(() => _host.LoadedSceneNames.SequenceEqual(["Destino"]), 5, "the scene change");
+    }
+
+    [Theory]
+    [InlineData("a scene whose file is broken", "Quebrado")]
+    [InlineData("a scene that does not exist", "Nenhuma")]
+    public void A_scene_that_cannot_be_loaded_gives_the_menu_its_pointer_input_back(string name, string scene)
+    {
+        _button.GetComponent<ScenePicker>()!.scene = scene;
+        _host.Click(OnButton);
+        _host.Step(5);
+
+        Assert.True(_host.LoadedSceneNames.SequenceEqual(["Menu"]), name);
+        Assert.True(_host.World.FindObjectOfType<PointerDispatcher>()!.Enabled, $"{name}: pointer input is still off");
     }
 
     /// <summary>The engine's diagnostics, keeping each scene load it starts with the state of pointer input at that moment.</summary>

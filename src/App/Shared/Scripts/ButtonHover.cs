@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Input;
 using Engine.Objects;
+using Engine.Scenes;
 using Engine.Ui;
 
 namespace App;
@@ -48,7 +50,22 @@ public sealed class ButtonHover : Behaviour
         var dispatchers = World.FindObjectsOfType<PointerDispatcher>();
         var own = dispatchers.Find(d => d.Enabled && d.SceneObject.Scene == SceneObject.Scene) ?? dispatchers.Find(d => d.Enabled);
         if (own is not null) own.Enabled = false;
-        GetComponent<ScenePicker>()!.ChangeScene();
+        var load = GetComponent<ScenePicker>()!.ChangeScene(LoadSceneMode.Single);
+        // A scene that cannot be loaded leaves this one on screen: its input comes back, or the
+        // child would be left with a menu that no longer listens.
+        if (load is null) Restore(own);
+        else StartRoutine(RestoreIfFailed(load, own));
+    }
+
+    private IEnumerator RestoreIfFailed(LoadHandle load, PointerDispatcher? dispatcher)
+    {
+        while (!load.IsDone) yield return null;
+        if (load.Error is not null) Restore(dispatcher);
+    }
+
+    private static void Restore(PointerDispatcher? dispatcher)
+    {
+        if (dispatcher is { Exists: true }) dispatcher.Enabled = true;
     }
 
     private void OnPointerEnter(PointerEventData e)

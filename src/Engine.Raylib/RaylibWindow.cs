@@ -109,7 +109,7 @@ public sealed class RaylibWindow : IDisposable
             // More than a slot behind (a slow frame, a stall, the first frame after loading): the
             // slots start again from now instead of hurrying through frames to catch up.
             if (now - deadline > frameTicks) deadline = now;
-            else if (deadline > now) WaitTime((deadline - now) / (double)Stopwatch.Frequency);
+            else PreciseSleep.Until(deadline);
         }
         PollInputEvents();
         NoteWindowChanges();

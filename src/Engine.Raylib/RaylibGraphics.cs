@@ -79,8 +79,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var clear = frame.ClearColor;
         ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (ref readonly var call in frame.Calls)
+        for (var i = 0; i < frame.Count; i++)
         {
+            var call = frame[i];
             SetTransform(call.Transform);
             switch (call.Kind)
             {

@@ -64,8 +64,9 @@ public sealed class HeadlessGraphics : IGraphics
     public void Present(DrawList frame)
     {
         _frame.Clear();
-        foreach (ref readonly var call in frame.Calls)
+        for (var i = 0; i < frame.Count; i++)
         {
+            var call = frame[i];
             var local = call.Kind == DrawCallKind.Text ? TextBox(call) : call.Rect;
             var kind = call.Kind switch
             {

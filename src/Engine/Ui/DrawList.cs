@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using Engine.Platform;
 
@@ -13,43 +14,9 @@ public enum DrawCallKind { FillRect, Texture, Text }
 /// from its lower left, as <see cref="IGraphics.WholeTexture"/>) and the texture's version at the time;
 /// text has the upper-left corner of its line box, a size and a colour.
 /// </summary>
-public readonly struct DrawCall(
-    DrawCallKind kind, in Matrix3x2 transform, Rect rect, Rect source, Color color,
-    ITexture? texture = null, int textureVersion = 0, string? text = null, Vector2 textTopLeft = default, float textSize = 0)
-    : IEquatable<DrawCall>
-{
-    public DrawCallKind Kind { get; } = kind;
-    public Matrix3x2 Transform { get; } = transform;
-    public Rect Rect { get; } = rect;
-    public Rect Source { get; } = source;
-    public Color Color { get; } = color;
-    public ITexture? Texture { get; } = texture;
-    public int TextureVersion { get; } = textureVersion;
-    public string? Text { get; } = text;
-    public Vector2 TextTopLeft { get; } = textTopLeft;
-    public float TextSize { get; } = textSize;
-
-    /// <summary>
-    /// Whether the two draw the same: the same texture (the same object, at the same version) and
-    /// text that is the same string or reads the same, with every number and colour equal.
-    /// </summary>
-    public bool Equals(DrawCall other) =>
-        Kind == other.Kind
-        && Color == other.Color
-        && Rect == other.Rect
-        && Transform.Equals(other.Transform)
-        && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion
-        && Source == other.Source
-        && (ReferenceEquals(Text, other.Text) || string.Equals(Text, other.Text, StringComparison.Ordinal))
-        && TextTopLeft == other.TextTopLeft && TextSize == other.TextSize;
-
-    public override bool Equals(object? obj) => obj is DrawCall other && Equals(other);
-
-    public override int GetHashCode() => HashCode.Combine(Kind, Rect, Color, Texture, Text);
-
-    public static bool operator ==(DrawCall left, DrawCall right) => left.Equals(right);
-    public static bool operator !=(DrawCall left, DrawCall right) => !left.Equals(right);
-}
+public readonly record struct DrawCall(
+    DrawCallKind Kind, Matrix3x2 Transform, Rect Rect, Rect Source, Color Color,
+    ITexture? Texture, int TextureVersion, string? Text, Vector2 TextTopLeft, float TextSize);
 
 /// <summary>
 /// The draw calls of one frame, in the order drawn, with the surface size and clear colour they
@@ -59,14 +26,29 @@ public readonly struct DrawCall(
 /// </summary>
 public sealed class DrawList
 {
-    private DrawCall[] _calls = new DrawCall[256];
+    // Numbers and references are kept apart, so that comparing two lists is one comparison of plain
+    // memory and one walk of the references: a frame of 10,000 elements has about 27,000 calls.
+    private Placement[] _placements = new Placement[256];
+    private object?[] _resources = new object?[256];
+    private int _resourcesHeld;
     private IGraphics? _device;
 
     /// <summary>How many draw calls the list holds.</summary>
     public int Count { get; private set; }
 
-    /// <summary>The draw calls, in the order drawn. Valid until the list is begun again.</summary>
-    public ReadOnlySpan<DrawCall> Calls => _calls.AsSpan(0, Count);
+    /// <summary>A draw call, in the order drawn (0 first).</summary>
+    public DrawCall this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)Count, nameof(index));
+            ref readonly var p = ref _placements[index];
+            var resource = _resources[index];
+            return p.Kind == DrawCallKind.Text
+                ? new DrawCall(p.Kind, p.Transform, default, default, p.Color, null, 0, (string)resource!, new Vector2(p.Rect.X, p.Rect.Y), p.Rect.Width)
+                : new DrawCall(p.Kind, p.Transform, p.Rect, p.Source, p.Color, resource as ITexture, p.Version, null, default, 0);
+        }
+    }
 
     /// <summary>The surface size the list was drawn for, in pixels.</summary>
     public Vector2 SurfaceSize { get; private set; }
@@ -90,13 +72,17 @@ public sealed class DrawList
     /// <summary>Empties the list for a new frame of the given size, with no device to measure text or make textures.</summary>
     public void Begin(Vector2 surfaceSize, Color clear)
     {
+        // Slots past the last frame's calls let go of their textures and strings; the others are
+        // overwritten (or found equal) by this frame's.
+        if (_resourcesHeld > Count) Array.Clear(_resources, Count, _resourcesHeld - Count);
+        _resourcesHeld = Count;
         Count = 0;
         SurfaceSize = surfaceSize;
         ClearColor = clear;
         Transform = Matrix3x2.Identity;
     }
 
-    public void FillRect(Rect rect, Color color) => Add(new DrawCall(DrawCallKind.FillRect, Transform, rect, default, color));
+    public void FillRect(Rect rect, Color color) => Add(DrawCallKind.FillRect, rect, default, color, 0, null);
 
     /// <summary>
     /// Draws part of a texture stretched over the rectangle, multiplied by the tint; see
@@ -106,25 +92,37 @@ public sealed class DrawList
     public void DrawTexture(ITexture texture, int version, Rect source, Rect rect, Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        Add(new DrawCall(DrawCallKind.Texture, Transform, rect, source, tint, texture, version));
+        Add(DrawCallKind.Texture, rect, source, tint, version, texture);
     }
 
     /// <summary>Draws one line of text whose line box has its upper-left corner at the point (local units).</summary>
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Add(new DrawCall(DrawCallKind.Text, Transform, default, default, color, text: text, textTopLeft: topLeft, textSize: size));
+        Add(DrawCallKind.Text, new Rect(topLeft.X, topLeft.Y, size, 0), default, color, 0, text);
     }
 
-    /// <summary>Whether the two lists draw the same picture: same surface, same clear colour, the same calls in the same order.</summary>
+    /// <summary>
+    /// Whether the two lists draw the same picture: the same surface and clear colour, and the same
+    /// calls in the same order, with the same textures (the same objects, at the same versions) and
+    /// texts that are the same strings or read the same. Numbers compare by their bits.
+    /// </summary>
     public bool SameAs(DrawList other)
     {
         ArgumentNullException.ThrowIfNull(other);
         if (Count != other.Count || SurfaceSize != other.SurfaceSize || ClearColor != other.ClearColor) return false;
-        var mine = Calls;
-        var theirs = other.Calls;
-        for (var i = 0; i < mine.Length; i++)
-            if (!mine[i].Equals(theirs[i])) return false;
+        if (!MemoryMarshal.AsBytes(_placements.AsSpan(0, Count)).SequenceEqual(MemoryMarshal.AsBytes(other._placements.AsSpan(0, Count))))
+            return false;
+        var mine = _resources;
+        var theirs = other._resources;
+        for (var i = 0; i < Count; i++)
+        {
+            var a = mine[i];
+            var b = theirs[i];
+            // Text built while drawing is a new string each frame; it is the same if it reads the same.
+            if (!ReferenceEquals(a, b) && !(a is string text && b is string otherText && string.Equals(text, otherText, StringComparison.Ordinal)))
+                return false;
+        }
         return true;
     }
 
@@ -137,9 +135,37 @@ public sealed class DrawList
 
     private IGraphics Device => _device ?? throw new InvalidOperationException("the draw list was begun without a device");
 
-    private void Add(in DrawCall call)
+    private void Add(DrawCallKind kind, Rect rect, Rect source, Color color, int version, object? resource)
     {
-        if (Count == _calls.Length) Array.Resize(ref _calls, _calls.Length * 2);
-        _calls[Count++] = call;
+        if (Count == _placements.Length)
+        {
+            Array.Resize(ref _placements, Count * 2);
+            Array.Resize(ref _resources, Count * 2);
+        }
+        ref var p = ref _placements[Count];
+        p.Kind = kind;
+        p.Color = color;
+        p.Version = version;
+        p.Transform = Transform;
+        p.Rect = rect;
+        p.Source = source;
+        // Most frames draw what the last frame in this list drew: the slot then already holds the
+        // reference, and leaving it saves the collector's bookkeeping of a write.
+        ref var slot = ref _resources[Count];
+        if (!ReferenceEquals(slot, resource)) slot = resource;
+        Count++;
+        if (Count > _resourcesHeld) _resourcesHeld = Count;
+    }
+
+    /// <summary>A call's numbers; text keeps its corner in the rectangle's corner and its size in its width.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Placement
+    {
+        public DrawCallKind Kind;
+        public Color Color;
+        public int Version;
+        public Matrix3x2 Transform;
+        public Rect Rect;
+        public Rect Source;
     }
 }

@@ -96,8 +96,9 @@ public sealed class World
     internal FramePresenter Presenter { get; } = new();
 
     /// <summary>
-    /// The next frame is presented even if it draws what the screen already shows. Frames are
-    /// otherwise presented only when their drawing changed, or once a second.
+    /// The frame being run (or, once its phase 8 is over, the next one) is presented even if it draws
+    /// what the screen already shows. Frames are otherwise presented only when their drawing changed,
+    /// when the backend asks, or once a second.
     /// </summary>
     public void RequestRedraw() => Presenter.RequestRedraw();
 

@@ -30,7 +30,7 @@ internal sealed class FramePresenter
         return _recording;
     }
 
-    /// <summary>The next frame is presented whatever it draws.</summary>
+    /// <summary>The frame being run, or the next once this one has been presented, is presented whatever it draws.</summary>
     public void RequestRedraw() => _redrawRequested = true;
 
     /// <summary>Presents the recorded frame or tells the backend that nothing changed; true when presented.</summary>

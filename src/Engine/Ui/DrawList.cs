@@ -65,13 +65,15 @@ public sealed class DrawList
     /// <summary>Empties the list for a new frame on the device's surface, as it is now.</summary>
     public void Begin(IGraphics device, Color clear)
     {
-        _device = device;
+        ArgumentNullException.ThrowIfNull(device);
         Begin(device.SurfaceSize, clear);
+        _device = device;
     }
 
     /// <summary>Empties the list for a new frame of the given size, with no device to measure text or make textures.</summary>
     public void Begin(Vector2 surfaceSize, Color clear)
     {
+        _device = null;
         // Slots past the last frame's calls let go of their textures and strings; the others are
         // overwritten (or found equal) by this frame's.
         if (_resourcesHeld > Count) Array.Clear(_resources, Count, _resourcesHeld - Count);

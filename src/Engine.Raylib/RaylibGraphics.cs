@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using Engine.Platform;
+using DrawCallKind = Engine.Ui.DrawCallKind;
+using DrawList = Engine.Ui.DrawList;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -11,7 +13,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws into the window. Engine coordinates (origin lower left, y up) are flipped here to Raylib's
 /// (origin upper left, y down). Everything is blended premultiplied, so stretched and mipmapped
-/// pictures keep clean edges instead of dark fringes. Main thread only.
+/// pictures keep clean edges instead of dark fringes. A frame is drawn only when the engine presents
+/// one; every frame, presented or not, ends in the window, which keeps the pace and polls events.
+/// Main thread only.
 /// </summary>
 public sealed class RaylibGraphics : IGraphics, IDisposable
 {
@@ -46,15 +50,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private bool axisAligned = true;
     private readonly float[] turned = new float[16];
 
-    public Matrix3x2 Transform
+    public bool NeedsRedraw => window.NeedsRedraw;
+
+    private void SetTransform(in Matrix3x2 value)
     {
-        get => transform;
-        set
-        {
-            transform = value;
-            axisAligned = value.M12 == 0 && value.M21 == 0 && value.M11 > 0 && value.M22 > 0;
-            if (!axisAligned) Turn(value);
-        }
+        if (value == transform) return;
+        transform = value;
+        axisAligned = value.M12 == 0 && value.M21 == 0 && value.M11 > 0 && value.M22 > 0;
+        if (!axisAligned) Turn(value);
     }
 
     private void Turn(Matrix3x2 value)
@@ -66,16 +69,48 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         turned[12] = m.M31; turned[13] = m.M32; turned[10] = 1; turned[15] = 1;
     }
 
-    public void BeginFrame(Engine.Color clear)
+    public void Present(DrawList frame)
     {
-        Transform = Matrix3x2.Identity;
+        ArgumentNullException.ThrowIfNull(frame);
+        transform = Matrix3x2.Identity;
+        axisAligned = true;
         surfaceHeight = GetScreenHeight();
         BeginDrawing();
+        var clear = frame.ClearColor;
         ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var call = frame[i];
+            SetTransform(call.Transform);
+            switch (call.Kind)
+            {
+                case DrawCallKind.FillRect: FillRect(call.Rect, call.Color); break;
+                case DrawCallKind.Texture: DrawTexture(call.Texture!, call.Source, call.Rect, call.Color); break;
+                case DrawCallKind.Text: DrawText(call.Text!, call.TextTopLeft, call.TextSize, call.Color); break;
+            }
+        }
+        EndBlendMode();
+        // The batch is flushed before reading the frame back, or the screenshot would miss its last draws.
+        Rlgl.DrawRenderBatchActive();
+        ExceptionDispatchInfo? failure = null;
+        try
+        {
+            window.SaveRequestedScreenshot();
+        }
+        catch (IOException e)
+        {
+            failure = ExceptionDispatchInfo.Capture(e);
+        }
+        // What EndDrawing would do, without its own wait: the window paces presented and skipped frames alike.
+        SwapScreenBuffer();
+        window.EndFrame(presented: true);
+        failure?.Throw();
     }
 
-    public void FillRect(Rect rect, Engine.Color color)
+    public void SkipPresent() => window.EndFrame(presented: false);
+
+    private void FillRect(Rect rect, Engine.Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0) return;
         if (axisAligned)
@@ -88,7 +123,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void DrawTexture(ITexture texture, Rect source, Rect rect, Engine.Color tint)
+    private void DrawTexture(ITexture texture, Rect source, Rect rect, Engine.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (texture is not RaylibTexture own)
@@ -107,7 +142,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)
+    private unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         EncodeUtf8(text);
@@ -146,24 +181,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
         var texture = Upload(width, height, PremultiplyCopy(rgba));
         return new RaylibTexture(window, texture);
-    }
-
-    public void EndFrame()
-    {
-        EndBlendMode();
-        // The batch is flushed before reading the frame back, or the screenshot would miss its last draws.
-        Rlgl.DrawRenderBatchActive();
-        ExceptionDispatchInfo? failure = null;
-        try
-        {
-            window.SaveRequestedScreenshot();
-        }
-        catch (IOException e)
-        {
-            failure = ExceptionDispatchInfo.Capture(e);
-        }
-        EndDrawing();
-        failure?.Throw();
     }
 
     /// <summary>Frees the font. Textures the engine made are its own to dispose.</summary>

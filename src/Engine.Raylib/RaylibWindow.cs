@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -6,12 +7,21 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The native window: opened in the constructor, closed by <see cref="Dispose"/>. Escape does not
-/// close it (a child presses it by accident); F11 toggles full screen. Main thread only.
+/// close it (a child presses it by accident); F11 toggles full screen. It keeps the frame rate
+/// itself, for presented and skipped frames alike, and polls the window's events at the end of each
+/// frame. Main thread only.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    private readonly long frameTicks;
     private string? screenshotPath;
     private bool fullScreen;
+    private long deadline;
+    private long lastFrameEnd;
+    private bool redrawDue;
+    private bool wasFocused;
+    private bool wasMinimized;
+    private bool wasHidden;
 
     /// <summary>Opens the window, or throws when no display can be reached.</summary>
     /// <exception cref="InvalidOperationException">no window could be opened (no display, no OpenGL)</exception>
@@ -34,7 +44,10 @@ public sealed class RaylibWindow : IDisposable
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
-        SetTargetFPS(options.TargetFps);
+        // Raylib's own frame wait lives in EndDrawing, which a skipped frame never reaches; the
+        // window paces every frame instead (see EndFrame), so Raylib's target stays unset.
+        frameTicks = options.TargetFps > 0 ? Stopwatch.Frequency / options.TargetFps : 0;
+        deadline = lastFrameEnd = Stopwatch.GetTimestamp();
         IsOpen = true;
         if (options.FullScreen) ToggleFullScreen();
     }
@@ -45,8 +58,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the user has asked to close the window (its close button). Read once a frame.</summary>
     public bool ShouldClose => !IsOpen || WindowShouldClose();
 
-    /// <summary>Seconds the last frame really took, unclamped (the frame driver clamps it).</summary>
-    public float FrameDelta => GetFrameTime();
+    /// <summary>Seconds the last frame really took, its wait included, unclamped (the frame driver clamps it).</summary>
+    public float FrameDelta { get; private set; }
 
     /// <summary>Size of the drawing surface in pixels, as it is this frame.</summary>
     public Vector2 SurfaceSize => new(GetScreenWidth(), GetScreenHeight());
@@ -73,6 +86,52 @@ public sealed class RaylibWindow : IDisposable
         // resolution switch left behind if the app is killed.
         ToggleBorderlessWindowed();
         fullScreen = !fullScreen;
+        redrawDue = true;
+    }
+
+    /// <summary>
+    /// Whether the next frame must be presented even if it draws what the screen shows: the window
+    /// was resized, shown, restored or switched to or from full screen, gained or lost the focus, or
+    /// a screenshot waits for the next frame.
+    /// </summary>
+    internal bool NeedsRedraw => redrawDue || screenshotPath != null;
+
+    /// <summary>
+    /// Ends a frame, presented or not: waits for the end of its time slot, then polls the window's
+    /// events, which the next frame reads as its input. The slots follow each other at the target
+    /// rate from when the window opened, so a wait that oversleeps a little shortens the next one
+    /// rather than slowing the loop down.
+    /// </summary>
+    internal void EndFrame(bool presented)
+    {
+        if (presented) redrawDue = false;
+        if (frameTicks > 0)
+        {
+            deadline += frameTicks;
+            var now = Stopwatch.GetTimestamp();
+            // More than a slot behind (a slow frame, a stall, the first frame after loading): the
+            // slots start again from now instead of hurrying through frames to catch up.
+            if (now - deadline > frameTicks) deadline = now;
+            else PreciseSleep.Until(deadline);
+        }
+        PollInputEvents();
+        NoteWindowChanges();
+        var end = Stopwatch.GetTimestamp();
+        FrameDelta = (float)Stopwatch.GetElapsedTime(lastFrameEnd, end).TotalSeconds;
+        lastFrameEnd = end;
+    }
+
+    private void NoteWindowChanges()
+    {
+        // A window system may drop the picture when the window is shown again, restored or resized;
+        // a focus change redraws too, since some window managers repaint the frame around it then.
+        var focused = IsWindowFocused();
+        var minimized = IsWindowMinimized();
+        var hidden = IsWindowHidden();
+        if (IsWindowResized() || focused != wasFocused || (wasMinimized && !minimized) || (wasHidden && !hidden)) redrawDue = true;
+        wasFocused = focused;
+        wasMinimized = minimized;
+        wasHidden = hidden;
     }
 
     /// <summary>Called by the graphics once the frame's drawing is flushed, before the swap.</summary>

@@ -17,7 +17,7 @@ public sealed record WindowOptions
     /// <summary>Lets Raylib print its own log (window, OpenGL, textures) to standard output.</summary>
     public bool RaylibLog { get; init; }
 
-    /// <summary>Frames a second the loop is held to when the display does not pace it itself.</summary>
+    /// <summary>Frames a second the window holds the loop to, presented or not (0: no wait but the display's own).</summary>
     public int TargetFps { get; init; } = 60;
 
     /// <summary>The program that opens web addresses (the privacy page), given the address as its one argument.</summary>

@@ -92,6 +92,16 @@ public sealed class World
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }
 
+    /// <summary>Decides at the end of phase 8 whether the frame is presented.</summary>
+    internal FramePresenter Presenter { get; } = new();
+
+    /// <summary>
+    /// The frame being run (or, once its phase 8 is over, the next one) is presented even if it draws
+    /// what the screen already shows. Frames are otherwise presented only when their drawing changed,
+    /// when the backend asks, or once a second.
+    /// </summary>
+    public void RequestRedraw() => Presenter.RequestRedraw();
+
     /// <summary>How long frames take on the main thread.</summary>
     public FrameStats Stats { get; } = new();
 

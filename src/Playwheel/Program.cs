@@ -104,6 +104,9 @@ public static class Program
         if (options.Log)
             Console.WriteLine(FormattableString.Invariant(
                 $"frames: {world.Stats.Frames}, update {world.Stats.MeanUpdateMilliseconds:0.000} ms, draw {world.Stats.MeanDrawMilliseconds:0.000} ms, present {world.Stats.MeanPresentMilliseconds:0.000} ms (means per frame)"));
+        if (options.Log)
+            Console.WriteLine(FormattableString.Invariant(
+                $"frame intervals: median {world.Stats.IntervalPercentile(0.5):0.00} ms, p95 {world.Stats.IntervalPercentile(0.95):0.00} ms, p99 {world.Stats.IntervalPercentile(0.99):0.00} ms, max {world.Stats.MaxIntervalMilliseconds:0.00} ms; {world.Stats.PresentedFrames} of {world.Stats.Frames} frames presented"));
         return failures.AnyFailed ? 2 : 0;
     }
 

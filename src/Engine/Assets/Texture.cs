@@ -9,6 +9,15 @@ public abstract class Texture : EngineObject
     public abstract int Width { get; }
     public abstract int Height { get; }
 
+    /// <summary>
+    /// How many times its pixels have changed since it was made: 0 for a picture, which never does.
+    /// A frame that draws it at another version than the frame on screen is presented.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call on the main thread once new pixels have been put into the backend's texture (a video's next frame).</summary>
+    protected void PixelsChanged() => Version++;
+
     /// <summary>The backend's texture, made on the main thread when first drawn.</summary>
     internal abstract ITexture TextureFor(IGraphics graphics);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Platform;
+using Engine.Ui;
 
 namespace Engine.Headless;
 
@@ -30,8 +31,9 @@ public readonly record struct Quad(Vector2 LowerLeft, Vector2 LowerRight, Vector
 public enum DrawKind { FillRect, Texture, Text }
 
 /// <summary>
-/// Graphics without a device: keeps the draw calls of the last frame for tests to read. Text is
-/// measured as if every character were half as wide as the font size.
+/// Graphics without a device: keeps the draw calls of the last frame presented for tests to read,
+/// and whether each frame was presented. Text is measured as if every character were half as wide
+/// as the font size.
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
@@ -39,35 +41,62 @@ public sealed class HeadlessGraphics : IGraphics
 
     public Vector2 SurfaceSize { get; set; } = new(1334, 750);
 
-    /// <summary>The draws of the frame being drawn, or of the last one once it has ended.</summary>
+    /// <summary>
+    /// The draws of the last frame presented, with their corners on the surface. A frame that was not
+    /// presented drew the same, or it would have been.
+    /// </summary>
     public IReadOnlyList<DrawCommand> Draws => _frame;
 
     public Color LastClear { get; private set; }
+
+    /// <summary>Frames whose drawing phase has ended, presented or not.</summary>
     public int FramesDrawn { get; private set; }
 
-    public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
+    /// <summary>Frames whose picture was presented.</summary>
+    public int FramesPresented { get; private set; }
 
-    public void BeginFrame(Color clear)
+    /// <summary>Whether the last frame that ended was presented.</summary>
+    public bool LastFramePresented { get; private set; }
+
+    /// <summary>Set to stand for a window event that asks for a frame (a resize, an expose); cleared once one is presented.</summary>
+    public bool NeedsRedraw { get; set; }
+
+    public void Present(DrawList frame)
     {
         _frame.Clear();
-        LastClear = clear;
-        Transform = Matrix3x2.Identity;
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var call = frame[i];
+            var local = call.Kind == DrawCallKind.Text ? TextBox(call) : call.Rect;
+            var kind = call.Kind switch
+            {
+                DrawCallKind.FillRect => DrawKind.FillRect,
+                DrawCallKind.Texture => DrawKind.Texture,
+                _ => DrawKind.Text,
+            };
+            Record(kind, call.Transform, local, call.Color, call.Text, call.Texture);
+        }
+        LastClear = frame.ClearColor;
+        NeedsRedraw = false;
+        FramesPresented++;
+        FramesDrawn++;
+        LastFramePresented = true;
     }
 
-    public void FillRect(Rect rect, Color color) => Record(DrawKind.FillRect, rect, color);
-
-    public void DrawTexture(ITexture texture, Rect source, Rect rect, Color tint) =>
-        Record(DrawKind.Texture, rect, tint, texture: texture);
-
-    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    public void SkipPresent()
     {
-        var measured = MeasureText(text, size);
-        Record(DrawKind.Text, new Rect(topLeft.X, topLeft.Y - measured.Y, measured.X, measured.Y), color, text);
+        FramesDrawn++;
+        LastFramePresented = false;
     }
 
-    private void Record(DrawKind kind, Rect local, Color color, string? text = null, ITexture? texture = null)
+    private Rect TextBox(in DrawCall call)
     {
-        var m = Transform;
+        var measured = MeasureText(call.Text!, call.TextSize);
+        return new Rect(call.TextTopLeft.X, call.TextTopLeft.Y - measured.Y, measured.X, measured.Y);
+    }
+
+    private void Record(DrawKind kind, in Matrix3x2 m, Rect local, Color color, string? text, ITexture? texture)
+    {
         var quad = new Quad(Vector2.Transform(local.Min, m), Vector2.Transform(new Vector2(local.XMax, local.Y), m),
                             Vector2.Transform(local.Max, m), Vector2.Transform(new Vector2(local.X, local.YMax), m));
         var min = Vector2.Min(Vector2.Min(quad.LowerLeft, quad.LowerRight), Vector2.Min(quad.UpperRight, quad.UpperLeft));
@@ -78,8 +107,6 @@ public sealed class HeadlessGraphics : IGraphics
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new HeadlessTexture(width, height);
-
-    public void EndFrame() => FramesDrawn++;
 
     private sealed class HeadlessTexture(int width, int height) : ITexture
     {

@@ -8,7 +8,8 @@ namespace Engine.Loop;
 /// Runs one frame, in the window and in tests alike. The phases, in order:
 /// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
-/// 6 routines, then tweens, then animators; 7 deferred destruction; 8 layout, drawing, repaint, then end-of-frame routines.
+/// 6 routines, then tweens, then animators; 7 deferred destruction; 8 layout and drawing into a draw list,
+/// repaint, presenting when the list changed, then end-of-frame routines.
 /// </summary>
 internal sealed class FrameDriver(World world)
 {
@@ -48,11 +49,11 @@ internal sealed class FrameDriver(World world)
         // 7. Removal takes effect here, after the loops that walk the lists and before drawing.
         world.ApplyPendingDestruction();
 
-        // 8. Layout and drawing, the repaint hook, then routines waiting for the end of the frame.
+        // 8. Layout and drawing into the frame's draw list, the repaint hook, presenting (only if the
+        // list draws something else than the screen shows), then routines waiting for the end of the frame.
         var drawStart = Stopwatch.GetTimestamp();
         var graphics = world.Platform.Graphics;
-        graphics.BeginFrame(world.ClearColor);
-        world.Ui.LayoutAndDraw(graphics);
+        world.Ui.LayoutAndDraw(world.Presenter.Begin(graphics, world.ClearColor));
         count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {
@@ -61,8 +62,8 @@ internal sealed class FrameDriver(World world)
                 world.CallHook(b, Hook.Repaint);
         }
         var presentStart = Stopwatch.GetTimestamp();
-        graphics.EndFrame();
-        world.Stats.Record(start, drawStart, presentStart, Stopwatch.GetTimestamp());
+        var presented = world.Presenter.Finish(graphics, realDelta);
+        world.Stats.Record(start, drawStart, presentStart, Stopwatch.GetTimestamp(), presented);
         world.Routines.ResumeEndOfFrame();
         Array.Clear(_snapshot, 0, count);
     }

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.Ui;
 
 namespace Engine.Platform;
 
 /// <summary>
 /// Drawing, in engine coordinates: pixels of the drawing surface, origin at the lower left,
 /// y upward. Backends flip to their own convention. Called only on the main thread, in phase 8.
+/// Each frame ends with exactly one of <see cref="Present"/> and <see cref="SkipPresent"/>.
 /// </summary>
 public interface IGraphics
 {
@@ -14,35 +16,30 @@ public interface IGraphics
     /// <summary>Size of the drawing surface in pixels, read once a frame before layout.</summary>
     Vector2 SurfaceSize { get; }
 
-    /// <summary>Starts a frame, clears it to the given colour and resets <see cref="Transform"/>.</summary>
-    void BeginFrame(Color clear);
+    /// <summary>
+    /// True when the backend wants this frame presented even if it draws what the screen already
+    /// shows: the window was resized, shown, restored or switched to or from full screen, gained or
+    /// lost the focus, or a screenshot waits for the next frame. Read in phase 8, before presenting.
+    /// </summary>
+    bool NeedsRedraw { get; }
 
     /// <summary>
-    /// Where the draw calls' coordinates go: from local units (y upward) to surface pixels. The UI
-    /// sets it once per object, so its rectangles, pictures and text turn and scale with it.
+    /// Clears the surface, draws the list's calls in order and shows the result; then waits out the
+    /// rest of the frame's time slot and takes in the window's events for the next frame.
     /// </summary>
-    Matrix3x2 Transform { get; set; }
-
-    void FillRect(Rect rect, Color color);
+    void Present(DrawList frame);
 
     /// <summary>
-    /// Draws part of a texture stretched over the rectangle, multiplied by the tint. The part is
-    /// given in fractions of the texture (0 to 1), origin at its lower left like everything else;
-    /// <see cref="WholeTexture"/> draws all of it.
+    /// Ends a frame that draws what the screen already shows: nothing is drawn and the picture stays.
+    /// The frame's time slot is still waited out and the window's events taken in, as after <see cref="Present"/>.
     /// </summary>
-    void DrawTexture(ITexture texture, Rect source, Rect rect, Color tint);
-
-    /// <summary>Draws one line of text whose line box has its upper-left corner at the point (local units).</summary>
-    void DrawText(string text, Vector2 topLeft, float size, Color color);
+    void SkipPresent();
 
     /// <summary>Width and height of one line of text at the given size, in pixels.</summary>
     Vector2 MeasureText(string text, float size);
 
     /// <summary>Uploads straight (not premultiplied) RGBA pixels, top row first.</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
-
-    /// <summary>Ends the frame and presents it.</summary>
-    void EndFrame();
 }
 
 /// <summary>A picture uploaded to the backend. Disposing it frees the backend's copy.</summary>

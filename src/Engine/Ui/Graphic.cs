@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Objects;
-using Engine.Platform;
 
 namespace Engine.Ui;
 
@@ -26,8 +25,8 @@ public abstract class Graphic : EnableableComponent
         return alpha >= 1f ? color : color.WithAlpha(alpha);
     }
 
-    /// <summary>Draws into the rectangle, given in the object's own units (the graphics' transform places it).</summary>
-    internal abstract void Draw(IGraphics graphics, Rect local, float alpha);
+    /// <summary>Records its draw calls for the rectangle, given in the object's own units (the list's transform places it).</summary>
+    internal abstract void Draw(DrawList list, Rect local, float alpha);
 
     /// <summary>Whether a point inside the rectangle (own units) counts as a hit; pictures may refuse clear pixels.</summary>
     internal virtual bool Hits(Vector2 local, Rect rect) => true;

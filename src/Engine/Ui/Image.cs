@@ -68,32 +68,31 @@ public sealed class Image : Graphic
     /// <summary>Borders in picture pixels.</summary>
     private Vector4 PixelBorder(Sprite sprite) => Border != Vector4.Zero ? Border * sprite.PixelsPerUnit : sprite.Border;
 
-    internal override void Draw(IGraphics graphics, Rect local, float alpha)
+    internal override void Draw(DrawList list, Rect local, float alpha)
     {
         var color = DrawColor(alpha);
         if (color.A == 0) return;
         if (Sprite is not { Exists: true } sprite)
         {
-            graphics.FillRect(local, color);
+            list.FillRect(local, color);
             return;
         }
         local = Fitted(local, sprite);
-        var texture = sprite.TextureFor(graphics);
         if (_fillAmount < 1f)
         {
             if (_fillAmount <= 0f) return;
             var shown = local with { Width = local.Width * _fillAmount };
-            graphics.DrawTexture(texture, new Rect(0, 0, _fillAmount, 1), shown, color);
+            list.DrawTexture(sprite, new Rect(0, 0, _fillAmount, 1), shown, color);
             return;
         }
         if (Cover && local.Height > 0 && sprite.Height > 0)
         {
-            graphics.DrawTexture(texture, CoverSource(local.Width / local.Height, sprite.Width / (float)sprite.Height), local, color);
+            list.DrawTexture(sprite, CoverSource(local.Width / local.Height, sprite.Width / (float)sprite.Height), local, color);
             return;
         }
         if (!IsSliced(sprite) || PixelBorder(sprite) == Vector4.Zero)
         {
-            graphics.DrawTexture(texture, IGraphics.WholeTexture, local, color);
+            list.DrawTexture(sprite, IGraphics.WholeTexture, local, color);
             return;
         }
         Span<float> xs = stackalloc float[4];
@@ -108,7 +107,7 @@ public sealed class Image : Graphic
                 var dest = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
                 if (dest.Width <= 0 || dest.Height <= 0) continue;
                 var source = new Rect(us[column], vs[row], us[column + 1] - us[column], vs[row + 1] - vs[row]);
-                graphics.DrawTexture(texture, source, dest, color);
+                list.DrawTexture(sprite, source, dest, color);
             }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Platform;
 
 namespace Engine.Ui;
 
@@ -39,13 +38,13 @@ public sealed class Label : Graphic
     /// <summary>Set by a text input that has the keyboard: a blinking bar after the last character.</summary>
     internal bool ShowsCaret { get; set; }
 
-    internal override void Draw(IGraphics graphics, Rect pixels, float alpha)
+    internal override void Draw(DrawList list, Rect pixels, float alpha)
     {
         var color = DrawColor(alpha);
         if (color.A == 0) return;
         if (_text.Length == 0)
         {
-            if (ShowsCaret) DrawCaret(graphics, pixels, 0, color);
+            if (ShowsCaret) DrawCaret(list, pixels, 0, color);
             return;
         }
         var size = FontSize;
@@ -64,7 +63,7 @@ public sealed class Label : Graphic
         for (var i = 0; i < _lines.Length; i++)
         {
             var line = _lines[i];
-            var width = graphics.MeasureText(line, size).X;
+            var width = list.MeasureText(line, size).X;
             var x = column switch
             {
                 0 => pixels.X,
@@ -72,13 +71,13 @@ public sealed class Label : Graphic
                 _ => pixels.XMax - width,
             };
             var point = new Vector2(x, top - step * i);
-            if (shadow.A != 0) graphics.DrawText(line, point + new Vector2(shadowOffset, -shadowOffset), size, shadow);
-            graphics.DrawText(line, point, size, color);
-            if (ShowsCaret && i == _lines.Length - 1) DrawCaret(graphics, new Rect(x, point.Y - size, width, size), width, color);
+            if (shadow.A != 0) list.DrawText(line, point + new Vector2(shadowOffset, -shadowOffset), size, shadow);
+            list.DrawText(line, point, size, color);
+            if (ShowsCaret && i == _lines.Length - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
         }
     }
 
-    private void DrawCaret(IGraphics graphics, Rect line, float width, Color color)
+    private void DrawCaret(DrawList list, Rect line, float width, Color color)
     {
         // On for half a second, off for half a second, on real frames of game time.
         if (World.Time.Time % 1.0 >= 0.5) return;
@@ -87,6 +86,6 @@ public sealed class Label : Graphic
             ? (int)Alignment % 3 switch { 0 => line.X, 1 => line.X + line.Width / 2, _ => line.XMax }
             : line.X + width + FontSize * 0.04f;
         var y = _text.Length == 0 ? line.Y + (line.Height - height) / 2 : line.Y - FontSize * 0.05f;
-        graphics.FillRect(new Rect(x, y, MathF.Max(2f, FontSize * 0.08f), height), color);
+        list.FillRect(new Rect(x, y, MathF.Max(2f, FontSize * 0.08f), height), color);
     }
 }

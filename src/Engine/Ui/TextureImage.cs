@@ -17,7 +17,7 @@ public sealed class TextureImage : Graphic
     /// <summary>Keeps the texture's proportions, centred in the rectangle (nothing is cut off).</summary>
     public bool PreserveAspect { get; set; }
 
-    internal override void Draw(IGraphics graphics, Rect local, float alpha)
+    internal override void Draw(DrawList list, Rect local, float alpha)
     {
         if (Texture is not { Exists: true } texture || texture.Width <= 0 || texture.Height <= 0) return;
         var color = DrawColor(alpha);
@@ -29,6 +29,6 @@ public sealed class TextureImage : Graphic
             var fit = MathF.Min(local.Width / w, local.Height / h);
             local = new Rect(local.X + (local.Width - w * fit) / 2, local.Y + (local.Height - h * fit) / 2, w * fit, h * fit);
         }
-        graphics.DrawTexture(texture.TextureFor(graphics), UvRect, local, color);
+        list.DrawTexture(texture, UvRect, local, color);
     }
 }

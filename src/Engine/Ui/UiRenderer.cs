@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Objects;
-using Engine.Platform;
 
 namespace Engine.Ui;
 
@@ -8,8 +7,9 @@ namespace Engine.Ui;
 /// The layout pass and drawing of phase 8: every canvas of the loaded scenes by sort order, each
 /// object's graphics before its children, children in sibling order. Each UI object gets one world
 /// placement here (its rectangle, rotation, scale and the canvas's scale), which its graphics are
-/// drawn with and which is recorded, in draw order, for the next frame's hit tests. Drawing never
-/// changes layout.
+/// drawn with and which is recorded, in draw order, for the next frame's hit tests. The graphics draw
+/// into the frame's draw list, which is presented only if it changed; the layout pass runs every
+/// frame all the same, since the hit tests need it. Drawing never changes layout.
 /// </summary>
 public sealed class UiRenderer
 {
@@ -17,7 +17,7 @@ public sealed class UiRenderer
     private readonly List<Canvas> _canvases = new();
     private List<HitEntry> _hits = new(256);
     private List<HitEntry> _recording = new(256);
-    private IGraphics _graphics = null!;
+    private DrawList _list = null!;
     private float _canvasScale;
 
     internal UiRenderer(World world) => _world = world;
@@ -49,11 +49,11 @@ public sealed class UiRenderer
         return null;
     }
 
-    internal void LayoutAndDraw(IGraphics graphics)
+    internal void LayoutAndDraw(DrawList list)
     {
         CollectCanvases();
-        _graphics = graphics;
-        var surface = graphics.SurfaceSize;
+        _list = list;
+        var surface = list.SurfaceSize;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -67,7 +67,7 @@ public sealed class UiRenderer
             Visit(root, rect, size, world, 1f, true);
         }
         _canvases.Clear();
-        graphics.Transform = Matrix3x2.Identity;
+        list.Transform = Matrix3x2.Identity;
         // The list just recorded is what the next frame's pointer events are tested against.
         (_hits, _recording) = (_recording, _hits);
         _recording.Clear();
@@ -91,10 +91,10 @@ public sealed class UiRenderer
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { Enabled: true } graphic) continue;
-            _graphics.Transform = flat;
+            _list.Transform = flat;
             try
             {
-                graphic.Draw(_graphics, local, alpha);
+                graphic.Draw(_list, local, alpha);
             }
             catch (Exception e)
             {

@@ -17,7 +17,8 @@ public sealed class ScreenshotTests(VirtualScreen screen) : IDisposable
     {
         var path = Path.Combine(folder, "menu.png");
 
-        var run = PlaywheelRun.Start(screen.Display, Timeout, "--screenshot", path, "--at", "3", "--quit-at", "4");
+        // Well after the loader (about 1.5 s of bar, plus reading the menu), even on a busy machine.
+        var run = PlaywheelRun.Start(screen.Display, Timeout, "--screenshot", path, "--at", "6", "--quit-at", "7");
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.True(File.Exists(path), $"no screenshot at {path}\n" + run.Describe());

@@ -102,7 +102,7 @@ public class WidgetTests
     /// <summary>A graphic that always fails to draw.</summary>
     public sealed class Broken : Graphic
     {
-        internal override void Draw(IGraphics graphics, Rect local, float alpha) => throw new InvalidOperationException("cannot draw");
+        internal override void Draw(DrawList list, Rect local, float alpha) => throw new InvalidOperationException("cannot draw");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using App;
 using Engine;
@@ -10,6 +11,11 @@ namespace Playwheel;
 /// <summary>Starts the app: reads the command line, opens the window and runs the frame loop until it closes.</summary>
 public static class Program
 {
+    // Taken as Main is entered (a static constructor runs just before it), for the start-up timeline.
+    private static readonly long MainEntered;
+
+    static Program() => MainEntered = Stopwatch.GetTimestamp();
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -51,6 +57,8 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
+        var timeline = options.Log ? new StartupTimeline(Console.Out, MainEntered) : null;
+        timeline?.Mark("runtime ready", at: MainEntered);
         using var platform = new RaylibPlatform(new WindowOptions
         {
             Width = options.Width,
@@ -58,6 +66,7 @@ public static class Program
             FullScreen = options.FullScreen,
             UrlOpener = options.Opener ?? "xdg-open",
         });
+        timeline?.Mark("window open");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
         var world = new World(platform, new WorldSettings
@@ -68,6 +77,7 @@ public static class Program
             Tags = AppManifest.Tags,
             AppSettings = appSettings,
         });
+        timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
 
         var first = options.Scene ?? AppManifest.EntryScene;
         if (world.Scenes.Load(first, LoadSceneMode.Single) is null)
@@ -81,6 +91,7 @@ public static class Program
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);
             firstFrame = false;
+            timeline?.AfterFrame();
             if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)

@@ -12,6 +12,7 @@ public sealed class SceneSystem
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingLoad> _pending = new();
     private readonly List<string> _pendingUnloads = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Scene, Exception Error)> _readListenerFailures = new();
     private Scene? _activeScene;
 
     internal SceneSystem(World world)
@@ -31,6 +32,15 @@ public sealed class SceneSystem
     /// <summary>Raised on the main thread in phase 2, when a scene's objects have been created and enabled.</summary>
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>
+    /// Raised on the loading thread as soon as a scene's file and its assets have been read, with the
+    /// scene's name; handlers must be safe to run off the main thread. (Start-up timing listens.)
+    /// </summary>
+    public event Action<string>? SceneRead;
+
+    /// <summary>Raised on the main thread when a load's activation gate opens, with the scene's name.</summary>
+    public event Action<string>? GateOpened;
+
     /// <summary>True while some load has not yet become active.</summary>
     public bool IsLoading => _pending.Count > 0;
 
@@ -47,7 +57,7 @@ public sealed class SceneSystem
             return null;
         }
         var handle = new LoadHandle(_world, name, mode);
-        _pending.Add(new PendingLoad(handle, file, Read(file)));
+        _pending.Add(new PendingLoad(handle, file, Read(name, file)));
         _world.Log.Info($"scene loading: {name} ({mode})");
         return handle;
     }
@@ -75,15 +85,29 @@ public sealed class SceneSystem
         return scene;
     }
 
-    private Task<SceneDocument> Read(string file)
+    private Task<SceneDocument> Read(string name, string file)
     {
         var types = _world.ComponentTypes;
         var assets = _world.Assets;
+        SceneDocument ReadAndTell()
+        {
+            var document = SceneFileReader.ReadScene(file, assets, types);
+            try
+            {
+                SceneRead?.Invoke(name);
+            }
+            catch (Exception e)
+            {
+                // The log belongs to the main thread: the failure is reported there, in phase 2.
+                _readListenerFailures.Enqueue((name, e));
+            }
+            return document;
+        }
         if (_world.Settings.LoadInBackground)
-            return Task.Run(() => SceneFileReader.ReadScene(file, assets, types));
+            return Task.Run(ReadAndTell);
         try
         {
-            return Task.FromResult(SceneFileReader.ReadScene(file, assets, types));
+            return Task.FromResult(ReadAndTell());
         }
         catch (Exception e)
         {
@@ -91,9 +115,24 @@ public sealed class SceneSystem
         }
     }
 
+    internal void TellGateOpened(LoadHandle handle)
+    {
+        try
+        {
+            GateOpened?.Invoke(handle.SceneName);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"a listener of the opening of the gate of '{handle.SceneName}' failed", e);
+        }
+    }
+
     /// <summary>Phase 2: unloads what was asked, then activates loads that are read and let through, in order.</summary>
     internal void ActivateReady()
     {
+        while (_readListenerFailures.TryDequeue(out var failure))
+            _world.ReportError($"a listener of the reading of '{failure.Scene}' failed", failure.Error);
+
         foreach (var name in _pendingUnloads)
             if (Get(name) is { } scene) UnloadNow(scene);
         _pendingUnloads.Clear();

@@ -22,7 +22,8 @@ public sealed class RaylibWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height}: width and height must be positive");
 
         SetTraceLogLevel(options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.None);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Opened hidden so that it can take its background colour before it is first seen.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException(
@@ -33,6 +34,8 @@ public sealed class RaylibWindow : IDisposable
         SetWindowMinSize(320, 180);
         SetTargetFPS(options.TargetFps);
         IsOpen = true;
+        X11WindowBackground.TrySet(options.Background);
+        ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FullScreen) ToggleFullScreen();
     }
 

@@ -65,8 +65,10 @@ public static class Program
             Height = options.Height,
             FullScreen = options.FullScreen,
             UrlOpener = options.Opener ?? "xdg-open",
+            Background = AppManifest.EntryColor,
         });
         timeline?.Mark("window open");
+        if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
         var world = new World(platform, new WorldSettings
@@ -78,6 +80,8 @@ public static class Program
             AppSettings = appSettings,
         });
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
+        // Until the first scene is read, frames show the entry colour the window opened with.
+        world.ClearColor = AppManifest.EntryColor;
 
         var first = options.Scene ?? AppManifest.EntryScene;
         if (world.Scenes.Load(first, LoadSceneMode.Single) is null)
@@ -86,6 +90,12 @@ public static class Program
         var window = platform.Window;
         var screenshotTaken = options.ScreenshotPath is null;
         var firstFrame = true;
+        if (!screenshotTaken && options.ScreenshotAt <= 0)
+        {
+            // At 0 the very first frame is the one saved.
+            window.RequestScreenshot(options.ScreenshotPath!);
+            screenshotTaken = true;
+        }
         while (!window.ShouldClose)
         {
             // The time spent opening the window is not game time.

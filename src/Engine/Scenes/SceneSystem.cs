@@ -134,7 +134,7 @@ public sealed class SceneSystem
             _world.ReportError($"a listener of the reading of '{failure.Scene}' failed", failure.Error);
 
         foreach (var name in _pendingUnloads)
-            if (Get(name) is { } scene) UnloadNow(scene);
+            if (Get(name) is { } scene) UnloadNow(scene, activating: null);
         _pendingUnloads.Clear();
 
         while (_pending.Count > 0)
@@ -159,7 +159,7 @@ public sealed class SceneSystem
     private void Activate(PendingLoad load)
     {
         var document = load.Reading.Result;
-        var scene = new Scene(_world, load.Handle.SceneName, load.File);
+        var scene = new Scene(_world, load.Handle.SceneName, load.File) { Sprites = document.Sprites };
         try
         {
             SceneBuilder.BuildScene(_world, scene, document);
@@ -174,7 +174,7 @@ public sealed class SceneSystem
         }
         // The scene is built before the others go, so a broken scene never leaves an empty screen.
         if (load.Handle.Mode == LoadSceneMode.Single)
-            foreach (var old in _loaded.ToArray()) UnloadNow(old);
+            foreach (var old in _loaded.ToArray()) UnloadNow(old, activating: scene);
         scene.IsLoaded = true;
         _loaded.Add(scene);
         if (load.Handle.Mode == LoadSceneMode.Single || _activeScene is not { IsLoaded: true }) _activeScene = scene;
@@ -192,13 +192,31 @@ public sealed class SceneSystem
         load.Handle.Complete(scene);
     }
 
-    private void UnloadNow(Scene scene)
+    private void UnloadNow(Scene scene, Scene? activating)
     {
         foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root, detach: false);
         scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        ReleasePictures(scene, activating);
         _world.Log.Info($"scene unloaded: {scene.Name}");
+    }
+
+    /// <summary>
+    /// Lets go of the unloaded scene's pictures that no other scene names: not the loaded ones, not
+    /// the one becoming active, not the loads already read. Otherwise every scene ever shown would
+    /// keep its textures for the rest of the run.
+    /// </summary>
+    private void ReleasePictures(Scene unloaded, Scene? activating)
+    {
+        if (unloaded.Sprites.Count == 0) return;
+        var kept = new HashSet<Assets.Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var scene in _loaded) kept.UnionWith(scene.Sprites);
+        if (activating is not null) kept.UnionWith(activating.Sprites);
+        foreach (var load in _pending)
+            if (load.Reading.IsCompletedSuccessfully) kept.UnionWith(load.Reading.Result.Sprites);
+        foreach (var sprite in unloaded.Sprites)
+            if (!kept.Contains(sprite)) _world.Assets.Release(sprite);
     }
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using Engine.Platform;
@@ -22,25 +23,43 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Pixel height the font's glyphs are rasterised at; titles up to about this size stay crisp.</summary>
     public const int FontBaseSize = 112;
 
+    // Raylib's own padding around each glyph of an atlas made from a font file.
+    private const int GlyphPadding = 4;
+
     private readonly RaylibWindow window;
+    private readonly Task<PreparedFont?> fontPreparing;
     private Font font;
-    private readonly bool ownsFont;
+    private bool fontReady;
+    private bool ownsFont;
+    private string? fontFile;
     private byte[] utf8 = new byte[256];
     private float surfaceHeight;
 
-    /// <summary>Loads the text font; call once, after the window has opened.</summary>
+    /// <summary>Starts preparing the text font; call once, after the window has opened.</summary>
     public RaylibGraphics(RaylibWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
         if (!window.IsOpen) throw new InvalidOperationException("the window is closed");
         this.window = window;
-        (font, FontFile) = LoadTextFont();
-        ownsFont = FontFile != null;
+        // Finding the font, rasterising its glyphs and making the atlas's mipmaps keep a worker busy
+        // for a while; the first frames (which have no text) go on meanwhile. The first text drawn
+        // or measured uploads the atlas, waiting for the worker if it has not finished.
+        fontPreparing = Task.Run(PrepareTextFont);
         surfaceHeight = window.SurfaceSize.Y;
     }
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
-    public string? FontFile { get; }
+    public string? FontFile
+    {
+        get
+        {
+            EnsureFont();
+            return fontFile;
+        }
+    }
+
+    /// <summary>Raised on the main thread once the text font is ready to draw with, with its file (null: Raylib's own font).</summary>
+    public event Action<string?>? FontLoaded;
 
     public Vector2 SurfaceSize => window.SurfaceSize;
 
@@ -145,6 +164,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        EnsureFont();
         EncodeUtf8(text);
         if (axisAligned && transform.M11 == transform.M22)
         {
@@ -165,6 +185,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public unsafe Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0));
+        EnsureFont();
         EncodeUtf8(text);
         fixed (byte* bytes = utf8)
             return MeasureTextEx(font, (sbyte*)bytes, size, Spacing(size));
@@ -179,14 +200,27 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             throw new ArgumentException($"texture {width}x{height} needs {width * height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
         if (!window.IsOpen) throw new InvalidOperationException("a texture was created after the window closed");
 
-        var texture = Upload(width, height, PremultiplyCopy(rgba));
-        return new RaylibTexture(window, texture);
+        return new RaylibTexture(window, Upload(width, height, rgba));
     }
 
     /// <summary>Frees the font. Textures the engine made are its own to dispose.</summary>
-    public void Dispose()
+    public unsafe void Dispose()
     {
-        if (ownsFont && window.IsOpen) UnloadFont(font);
+        if (!fontReady)
+        {
+            // Never uploaded: the worker's atlas and glyphs are only memory.
+            fontReady = true;
+            if (PreparedOrNull() is { } prepared)
+            {
+                UnloadImage(prepared.Atlas);
+                UnloadFontData(prepared.Glyphs, prepared.GlyphCount);
+                MemFree(prepared.Recs);
+            }
+        }
+        else if (ownsFont && window.IsOpen)
+        {
+            UnloadFont(font);
+        }
         font = default;
     }
 
@@ -222,37 +256,61 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private static RlColor Premultiplied(Engine.Color c) =>
         new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
 
-    private static byte[] PremultiplyCopy(byte[] rgba)
+    /// <summary>Premultiplies straight RGBA into the first level of a mip chain, fills the rest and uploads it.</summary>
+    private static unsafe Texture2D Upload(int width, int height, byte[] rgba)
     {
-        var result = new byte[rgba.Length];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            result[i] = (byte)((rgba[i] * a + 127) / 255);
-            result[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            result[i + 3] = (byte)a;
-        }
-        return result;
-    }
-
-    private static unsafe Texture2D Upload(int width, int height, byte[] premultiplied)
-    {
+        var chain = (byte*)NativeMemory.Alloc(MipChain.Bytes(width, height, 4));
         Texture2D texture;
-        fixed (byte* data = premultiplied)
+        try
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fixed (byte* straight = rgba) Premultiply(straight, chain, width * height);
+            MipChain.Fill(chain, width, height, 4);
+            var image = new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.Levels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = LoadTextureFromImage(image);
         }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
         if (texture.Id == 0) throw new InvalidOperationException($"the graphics device refused a {width}x{height} texture");
-        Smooth(ref texture);
+        Smooth(texture);
         return texture;
     }
 
-    private static void Smooth(ref Texture2D texture)
+    private static unsafe void Premultiply(byte* straight, byte* premultiplied, int pixels)
+    {
+        for (var i = 0; i < pixels; i++, straight += 4, premultiplied += 4)
+        {
+            int a = straight[3];
+            // Most pixels of a picture are wholly opaque or wholly clear.
+            if (a == 255)
+            {
+                *(uint*)premultiplied = *(uint*)straight;
+                continue;
+            }
+            if (a == 0)
+            {
+                *(uint*)premultiplied = 0;
+                continue;
+            }
+            premultiplied[0] = Scale(straight[0], a);
+            premultiplied[1] = Scale(straight[1], a);
+            premultiplied[2] = Scale(straight[2], a);
+            premultiplied[3] = (byte)a;
+        }
+    }
+
+    /// <summary>c × a / 255, rounded, without a division.</summary>
+    private static byte Scale(int c, int a)
+    {
+        var x = c * a + 128;
+        return (byte)((x + (x >> 8)) >> 8);
+    }
+
+    /// <summary>Filters a texture that carries its mipmaps.</summary>
+    private static void Smooth(Texture2D texture)
     {
         // Mipmaps keep pictures drawn much smaller than their pixels (tiles, small text) from shimmering.
-        GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         // A picture squeezed along one axis only (a progress bar's fill) would otherwise take the blur of
         // its narrow axis into the other one as well; anisotropic sampling keeps that axis sharp.
@@ -261,33 +319,119 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
-    private static (Font Font, string? File) LoadTextFont()
+    /// <summary>A font file's glyphs and atlas (premultiplied, with its mipmaps), made on a worker and not yet on the device.</summary>
+    private sealed unsafe class PreparedFont(string file, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, Image atlas)
     {
-        var codepoints = TextCodepoints();
-        var builtIn = GetFontDefault();
-        foreach (var file in TextFont.CandidateFiles())
-        {
-            var loaded = LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
-            if (IsFontValid(loaded) && loaded.Texture.Id != 0 && loaded.Texture.Id != builtIn.Texture.Id && loaded.GlyphCount > 0)
-            {
-                PremultiplyAtlas(ref loaded);
-                return (loaded, file);
-            }
-        }
-        return (builtIn, null);
+        public string File { get; } = file;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int GlyphCount { get; } = glyphCount;
+        public Image Atlas { get; } = atlas;
     }
 
-    private static void PremultiplyAtlas(ref Font font)
+    /// <summary>Runs on a worker: the first candidate font whose glyphs can be rasterised, or null.</summary>
+    private static unsafe PreparedFont? PrepareTextFont()
     {
-        // The atlas is white glyphs with alpha; premultiplied blending needs their colour scaled by it.
-        var image = LoadImageFromTexture(font.Texture);
-        ImageAlphaPremultiply(ref image);
-        UnloadTexture(font.Texture);
-        font.Texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        var texture = font.Texture;
-        Smooth(ref texture);
-        font.Texture = texture;
+        var codepoints = TextCodepoints();
+        foreach (var file in TextFont.CandidateFiles())
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+                glyphs = LoadFontData(bytes, data.Length, FontBaseSize, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, GlyphPadding, 0);
+            // Each glyph's own picture serves only to draw text into images, which the app never does.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                UnloadImage(atlas);
+                UnloadFontData(glyphs, codepoints.Length);
+                MemFree(recs);
+                continue;
+            }
+            return new PreparedFont(file, glyphs, recs, codepoints.Length, PremultipliedWithMipmaps(atlas));
+        }
+        return null;
+    }
+
+    /// <summary>The atlas's white glyphs premultiplied by their coverage (grey = alpha), with the mip chain after it.</summary>
+    private static unsafe Image PremultipliedWithMipmaps(Image atlas)
+    {
+        var (width, height) = (atlas.Width, atlas.Height);
+        // Raylib's allocator, so that UnloadImage frees it like any image of Raylib's.
+        var chain = (byte*)MemAlloc((uint)MipChain.Bytes(width, height, 2));
+        var source = (byte*)atlas.Data;
+        for (var i = 0; i < width * height; i++)
+        {
+            var alpha = source[2 * i + 1];
+            chain[2 * i] = Scale(source[2 * i], alpha);
+            chain[2 * i + 1] = alpha;
+        }
+        MipChain.Fill(chain, width, height, 2);
+        UnloadImage(atlas);
+        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.Levels(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    private PreparedFont? PreparedOrNull()
+    {
+        try
+        {
+            return fontPreparing.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A font that cannot be had leaves Raylib's own, as a missing one does.
+            return null;
+        }
+    }
+
+    /// <summary>Uploads the prepared font the first time text is drawn or measured (main thread).</summary>
+    private unsafe void EnsureFont()
+    {
+        if (fontReady) return;
+        fontReady = true;
+        if (PreparedOrNull() is { } prepared)
+        {
+            var texture = LoadTextureFromImage(prepared.Atlas);
+            UnloadImage(prepared.Atlas);
+            if (texture.Id != 0)
+            {
+                Smooth(texture);
+                font = new Font
+                {
+                    BaseSize = FontBaseSize,
+                    GlyphCount = prepared.GlyphCount,
+                    GlyphPadding = GlyphPadding,
+                    Texture = texture,
+                    Recs = prepared.Recs,
+                    Glyphs = prepared.Glyphs,
+                };
+                ownsFont = true;
+                fontFile = prepared.File;
+            }
+            else
+            {
+                UnloadFontData(prepared.Glyphs, prepared.GlyphCount);
+                MemFree(prepared.Recs);
+            }
+        }
+        if (!ownsFont) font = GetFontDefault();
+        FontLoaded?.Invoke(fontFile);
     }
 
     /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks Portuguese text uses.</summary>

@@ -3,7 +3,7 @@ using Engine.Platform;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The desktop backend: opens the window, loads the text font and offers graphics, pointer input
+/// The desktop backend: opens the window, prepares the text font and offers graphics, pointer input
 /// and picture decoding to the engine. Create and dispose it on the main thread.
 /// </summary>
 public sealed class RaylibPlatform : IPlatform, IDisposable
@@ -15,6 +15,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
     public RaylibPlatform(WindowOptions options, float svgScale = 1)
     {
+        NativeHeap.ReturnLargeBlocks();
         Urls = new SystemUrlOpener(options.UrlOpener);
         Images = new SkiaImageDecoder(svgScale);
         Window = new RaylibWindow(options);
@@ -38,6 +39,13 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
     public string? FontFile => _graphics.FontFile;
+
+    /// <summary>Raised on the main thread once the text font is ready to draw with (see <see cref="RaylibGraphics.FontLoaded"/>).</summary>
+    public event Action<string?>? FontLoaded
+    {
+        add => _graphics.FontLoaded += value;
+        remove => _graphics.FontLoaded -= value;
+    }
 
     /// <summary>Closes the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
     public void Dispose()

@@ -35,7 +35,8 @@ public sealed class RaylibWindow : IDisposable
                 $"Could not open the window: no display answers at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)"}");
 
         SetTraceLogLevel(options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.None);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Opened hidden so that it can take its background colour before it is first seen.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new InvalidOperationException(
@@ -49,6 +50,8 @@ public sealed class RaylibWindow : IDisposable
         frameTicks = options.TargetFps > 0 ? Stopwatch.Frequency / options.TargetFps : 0;
         deadline = lastFrameEnd = Stopwatch.GetTimestamp();
         IsOpen = true;
+        X11WindowBackground.TrySet(options.Background);
+        ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FullScreen) ToggleFullScreen();
     }
 

@@ -11,6 +11,12 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Playwheel";
 
+    /// <summary>
+    /// What the window shows from the moment it appears until something is drawn over it: the colour
+    /// the first frame will be cleared to, so that no frame of another colour (white) is ever seen.
+    /// </summary>
+    public Color Background { get; init; } = Color.Black;
+
     /// <summary>Opens covering the whole monitor, without borders; F11 still toggles.</summary>
     public bool FullScreen { get; init; }
 

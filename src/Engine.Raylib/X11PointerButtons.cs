@@ -159,7 +159,8 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         return new X11PointerButtons(display, root, window, opcode);
     }
 
-    private static nuint FindOwnWindow(nint display, nuint root)
+    /// <summary>This process's X window under the root (the deepest marked with our pid), or 0.</summary>
+    internal static nuint FindOwnWindow(nint display, nuint root)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
         if (pidAtom == 0) return 0;

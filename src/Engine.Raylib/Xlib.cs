@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The few calls of libX11 and libXi that <see cref="X11PointerButtons"/> makes, on a connection of
-/// its own. Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
+/// The few calls of libX11 and libXi that <see cref="X11PointerButtons"/> and
+/// <see cref="X11WindowBackground"/> make, each on a connection of its own. Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
 /// </summary>
 internal static unsafe partial class Xlib
 {
@@ -81,6 +81,20 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)] public static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [LibraryImport(X11)] public static partial int XFree(void* data);
     [LibraryImport(X11)] public static partial int XGetPointerMapping(nint display, byte* map, int count);
+    [LibraryImport(X11)] public static partial int XSetWindowBackground(nint display, nuint window, nuint pixel);
+
+    /// <summary>Fills XWindowAttributes, whose Visual pointer sits after six ints (<see cref="WindowAttributesVisualOffset"/>).</summary>
+    [LibraryImport(X11)] public static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
+
+    /// <summary>XWindowAttributes is 136 bytes on 64-bit Linux; more is asked for, to be safe.</summary>
+    public const int WindowAttributesSize = 256;
+    public const int WindowAttributesVisualOffset = 24;
+
+    /// <summary>A Visual: ext_data, visualid, class (at 16), then the red, green and blue masks (at 24, 32, 40).</summary>
+    public const int VisualClassOffset = 16;
+    public const int VisualRedMaskOffset = 24;
+    public const int TrueColor = 4;
+    public const int DirectColor = 5;
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using App;
 using Engine;
@@ -10,6 +11,11 @@ namespace Playwheel;
 /// <summary>Starts the app: reads the command line, opens the window and runs the frame loop until it closes.</summary>
 public static class Program
 {
+    // Taken as Main is entered (a static constructor runs just before it), for the start-up timeline.
+    private static readonly long MainEntered;
+
+    static Program() => MainEntered = Stopwatch.GetTimestamp();
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -56,13 +62,18 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
+        var timeline = options.Log ? new StartupTimeline(Console.Out, MainEntered) : null;
+        timeline?.Mark("runtime ready", at: MainEntered);
         using var platform = new RaylibPlatform(new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
             FullScreen = options.FullScreen,
             UrlOpener = options.Opener ?? "xdg-open",
+            Background = AppManifest.EntryColor,
         });
+        timeline?.Mark("window open");
+        if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
         var world = new World(platform, new WorldSettings
@@ -74,6 +85,9 @@ public static class Program
             Tags = AppManifest.Tags,
             AppSettings = appSettings,
         });
+        timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
+        // Until the first scene is read, frames show the entry colour the window opened with.
+        world.ClearColor = AppManifest.EntryColor;
 
         var first = options.Scene ?? AppManifest.EntryScene;
         var failures = new SceneFailureWatch(world, first);
@@ -82,11 +96,18 @@ public static class Program
         var window = platform.Window;
         var screenshotTaken = options.ScreenshotPath is null;
         var firstFrame = true;
+        if (!screenshotTaken && options.ScreenshotAt <= 0)
+        {
+            // At 0 the very first frame is the one saved.
+            window.RequestScreenshot(options.ScreenshotPath!);
+            screenshotTaken = true;
+        }
         while (!window.ShouldClose)
         {
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);
             firstFrame = false;
+            timeline?.AfterFrame();
             if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)

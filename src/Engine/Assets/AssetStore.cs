@@ -59,6 +59,39 @@ public sealed class AssetStore
         }
     }
 
+    /// <summary>
+    /// Reads pictures ahead, several at once, so that the loads that follow find them ready. A
+    /// picture that fails here is simply not kept; the load that names it reports the problem.
+    /// Runs on a loading thread and returns once all have been tried.
+    /// </summary>
+    internal void ReadPicturesAhead(IReadOnlyCollection<string> paths, ComponentTypes types)
+    {
+        if (paths.Count < 2) return;
+        Parallel.ForEach(paths, path =>
+        {
+            try
+            {
+                Load(typeof(Sprite), path, types);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                // Reported, with the file and line that name it, by the reader's own load.
+            }
+        });
+    }
+
+    /// <summary>
+    /// Lets go of a picture that no loaded scene names any more: its texture is freed and a later
+    /// load reads the file again. Main thread, in phase 2, as scenes are unloaded.
+    /// </summary>
+    internal void Release(Sprite sprite)
+    {
+        var key = (sprite.Path, typeof(Sprite));
+        if (_cache.TryGetValue(key, out var lazy) && lazy.IsValueCreated && ReferenceEquals(lazy.Value, sprite))
+            _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
+        sprite.ReleaseTexture();
+    }
+
     /// <summary>An SVG's slice borders, written on its root as <c>data-slice="left bottom right top"</c>.</summary>
     private static System.Numerics.Vector4 SliceBorder(string file)
     {
@@ -82,7 +115,7 @@ public sealed class AssetStore
         {
             var image = _images.Decode(full);
             var border = SliceBorder(full) * image.PixelsPerUnit;
-            return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border);
+            return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border, reread: () => _images.Decode(full).Rgba);
         }
         if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);

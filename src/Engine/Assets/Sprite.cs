@@ -4,14 +4,24 @@ using Engine.Platform;
 namespace Engine.Assets;
 
 /// <summary>
-/// A picture. Its pixels stay on the CPU (for alpha hit tests); the backend's texture is made the
-/// first time it is drawn, on the main thread.
+/// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests; its colours go
+/// to the backend's texture the first time it is drawn, on the main thread. A picture read from a
+/// file then lets go of its colours (the file can give them again); one made in code keeps them.
 /// </summary>
 public sealed class Sprite : Texture
 {
+    private readonly byte[] _alpha;
+    private readonly Func<byte[]>? _reread;
+    private byte[]? _rgba;
     private ITexture? _texture;
 
     public Sprite(string path, int width, int height, byte[] rgba, float pixelsPerUnit = 1, System.Numerics.Vector4 border = default)
+        : this(path, width, height, rgba, pixelsPerUnit, border, reread: null)
+    {
+    }
+
+    /// <param name="reread">Reads the picture's straight RGBA again from its file, for a texture made after a release.</param>
+    internal Sprite(string path, int width, int height, byte[] rgba, float pixelsPerUnit, System.Numerics.Vector4 border, Func<byte[]>? reread)
     {
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
         Border = border;
@@ -21,7 +31,10 @@ public sealed class Sprite : Texture
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _rgba = rgba;
+        _reread = reread;
+        _alpha = new byte[width * height];
+        for (var i = 0; i < _alpha.Length; i++) _alpha[i] = rgba[i * 4 + 3];
     }
 
     /// <summary>Where it came from, relative to the content root.</summary>
@@ -39,16 +52,40 @@ public sealed class Sprite : Texture
     /// </summary>
     public System.Numerics.Vector4 Border { get; }
 
-    /// <summary>Straight RGBA, top row first.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>True while the backend holds its texture (from its first draw until a release).</summary>
+    public bool HasTexture => _texture is not null;
 
     /// <summary>Opacity (0 to 1) at a point given in 0..1 across and up the picture.</summary>
     public float AlphaAt(float u, float v)
     {
         var x = Math.Clamp((int)(u * Width), 0, Width - 1);
         var y = Math.Clamp((int)((1 - v) * Height), 0, Height - 1);
-        return Pixels[(y * Width + x) * 4 + 3] / 255f;
+        return _alpha[y * Width + x] / 255f;
     }
 
-    internal override ITexture TextureFor(IGraphics graphics) => _texture ??= graphics.CreateTexture(Width, Height, Pixels);
+    internal override ITexture TextureFor(IGraphics graphics)
+    {
+        if (_texture is { } made) return made;
+        // After a release a picture from a file is read again here, on the main thread: slow, and
+        // only for a picture drawn by something that outlived every scene that named it.
+        var rgba = _rgba ?? Reread();
+        _texture = graphics.CreateTexture(Width, Height, rgba);
+        _rgba = _reread is null ? rgba : null;
+        return _texture;
+    }
+
+    /// <summary>Frees the backend's texture (main thread); a later draw makes it again.</summary>
+    internal void ReleaseTexture()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+
+    private byte[] Reread()
+    {
+        var rgba = _reread!();
+        if (rgba.Length != Width * Height * 4)
+            throw new InvalidDataException($"{Path}: the picture changed size on disk since it was first read");
+        return rgba;
+    }
 }

@@ -20,8 +20,19 @@ public sealed class LoadHandle
     public string SceneName { get; }
     public LoadSceneMode Mode { get; }
 
+    private bool _allowActivation = true;
+
     /// <summary>The activation gate: while false the loaded scene waits (and so do loads after it).</summary>
-    public bool AllowActivation { get; set; } = true;
+    public bool AllowActivation
+    {
+        get => _allowActivation;
+        set
+        {
+            var opens = value && !_allowActivation;
+            _allowActivation = value;
+            if (opens) _world.Scenes.TellGateOpened(this);
+        }
+    }
 
     /// <summary>True once the scene is active, or the load has failed.</summary>
     public bool IsDone { get; private set; }

@@ -16,6 +16,9 @@ public sealed class Scene
 
     public World World { get; }
 
+    /// <summary>The pictures its file names; none for a scene made in code.</summary>
+    internal IReadOnlyCollection<Assets.Sprite> Sprites { get; init; } = [];
+
     internal void SweepDestroyedRoots() => RootList.RemoveAll(static o => !o.Exists);
     public string Name { get; }
 

@@ -12,6 +12,7 @@ public sealed class SceneSystem
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingLoad> _pending = new();
     private readonly List<string> _pendingUnloads = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Scene, Exception Error)> _readListenerFailures = new();
     private Scene? _activeScene;
 
     internal SceneSystem(World world)
@@ -38,6 +39,15 @@ public sealed class SceneSystem
     /// </summary>
     public event Action<string, Exception>? LoadFailed;
 
+    /// <summary>
+    /// Raised on the loading thread as soon as a scene's file and its assets have been read, with the
+    /// scene's name; handlers must be safe to run off the main thread. (Start-up timing listens.)
+    /// </summary>
+    public event Action<string>? SceneRead;
+
+    /// <summary>Raised on the main thread when a load's activation gate opens, with the scene's name.</summary>
+    public event Action<string>? GateOpened;
+
     /// <summary>True while some load has not yet become active.</summary>
     public bool IsLoading => _pending.Count > 0;
 
@@ -56,7 +66,7 @@ public sealed class SceneSystem
             return null;
         }
         var handle = new LoadHandle(_world, name, mode);
-        _pending.Add(new PendingLoad(handle, file, Read(file)));
+        _pending.Add(new PendingLoad(handle, file, Read(name, file)));
         _world.Log.Info($"scene loading: {name} ({mode})");
         return handle;
     }
@@ -84,15 +94,29 @@ public sealed class SceneSystem
         return scene;
     }
 
-    private Task<SceneDocument> Read(string file)
+    private Task<SceneDocument> Read(string name, string file)
     {
         var types = _world.ComponentTypes;
         var assets = _world.Assets;
+        SceneDocument ReadAndTell()
+        {
+            var document = SceneFileReader.ReadScene(file, assets, types);
+            try
+            {
+                SceneRead?.Invoke(name);
+            }
+            catch (Exception e)
+            {
+                // The log belongs to the main thread: the failure is reported there, in phase 2.
+                _readListenerFailures.Enqueue((name, e));
+            }
+            return document;
+        }
         if (_world.Settings.LoadInBackground)
-            return Task.Run(() => SceneFileReader.ReadScene(file, assets, types));
+            return Task.Run(ReadAndTell);
         try
         {
-            return Task.FromResult(SceneFileReader.ReadScene(file, assets, types));
+            return Task.FromResult(ReadAndTell());
         }
         catch (Exception e)
         {
@@ -100,11 +124,26 @@ public sealed class SceneSystem
         }
     }
 
+    internal void TellGateOpened(LoadHandle handle)
+    {
+        try
+        {
+            GateOpened?.Invoke(handle.SceneName);
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"a listener of the opening of the gate of '{handle.SceneName}' failed", e);
+        }
+    }
+
     /// <summary>Phase 2: unloads what was asked, then activates loads that are read and let through, in order.</summary>
     internal void ActivateReady()
     {
+        while (_readListenerFailures.TryDequeue(out var failure))
+            _world.ReportError($"a listener of the reading of '{failure.Scene}' failed", failure.Error);
+
         foreach (var name in _pendingUnloads)
-            if (Get(name) is { } scene) UnloadNow(scene);
+            if (Get(name) is { } scene) UnloadNow(scene, activating: null);
         _pendingUnloads.Clear();
 
         while (_pending.Count > 0)
@@ -130,7 +169,7 @@ public sealed class SceneSystem
     private void Activate(PendingLoad load)
     {
         var document = load.Reading.Result;
-        var scene = new Scene(_world, load.Handle.SceneName, load.File);
+        var scene = new Scene(_world, load.Handle.SceneName, load.File) { Sprites = document.Sprites };
         try
         {
             SceneBuilder.BuildScene(_world, scene, document);
@@ -146,7 +185,7 @@ public sealed class SceneSystem
         }
         // The scene is built before the others go, so a broken scene never leaves an empty screen.
         if (load.Handle.Mode == LoadSceneMode.Single)
-            foreach (var old in _loaded.ToArray()) UnloadNow(old);
+            foreach (var old in _loaded.ToArray()) UnloadNow(old, activating: scene);
         scene.IsLoaded = true;
         _loaded.Add(scene);
         if (load.Handle.Mode == LoadSceneMode.Single || _activeScene is not { IsLoaded: true }) _activeScene = scene;
@@ -176,13 +215,31 @@ public sealed class SceneSystem
         }
     }
 
-    private void UnloadNow(Scene scene)
+    private void UnloadNow(Scene scene, Scene? activating)
     {
         foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root, detach: false);
         scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        ReleasePictures(scene, activating);
         _world.Log.Info($"scene unloaded: {scene.Name}");
+    }
+
+    /// <summary>
+    /// Lets go of the unloaded scene's pictures that no other scene names: not the loaded ones, not
+    /// the one becoming active, not the loads already read. Otherwise every scene ever shown would
+    /// keep its textures for the rest of the run.
+    /// </summary>
+    private void ReleasePictures(Scene unloaded, Scene? activating)
+    {
+        if (unloaded.Sprites.Count == 0) return;
+        var kept = new HashSet<Assets.Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var scene in _loaded) kept.UnionWith(scene.Sprites);
+        if (activating is not null) kept.UnionWith(activating.Sprites);
+        foreach (var load in _pending)
+            if (load.Reading.IsCompletedSuccessfully) kept.UnionWith(load.Reading.Result.Sprites);
+        foreach (var sprite in unloaded.Sprites)
+            if (!kept.Contains(sprite)) _world.Assets.Release(sprite);
     }
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);

@@ -28,6 +28,8 @@ internal sealed class SceneFileReader
     private readonly AssetStore _assets;
     private readonly ComponentTypes _types;
     private readonly List<ReferenceValue> _references = new();
+    private readonly HashSet<Sprite> _sprites = new(ReferenceEqualityComparer.Instance);
+    private static readonly string[] PictureExtensions = [".svg", ".png", ".jpg", ".jpeg"];
 
     private SceneFileReader(string file, AssetStore assets, ComponentTypes types)
     {
@@ -40,10 +42,12 @@ internal sealed class SceneFileReader
     {
         var reader = new SceneFileReader(file, assets, types);
         var root = reader.LoadRoot();
+        // A scene's pictures are rasterised side by side first; the objects then find them read.
+        assets.ReadPicturesAhead(PicturesNamedIn(root), types);
         var objects = reader.Required(root, "objects");
         var roots = reader.Sequence(objects, "a list of objects").Select(reader.ReadObject).ToList();
         reader.CheckReferences(roots);
-        return new SceneDocument(file, roots);
+        return new SceneDocument(file, roots, reader._sprites);
     }
 
     // The templates this thread is reading, outermost first: a template reads the templates it
@@ -58,14 +62,40 @@ internal sealed class SceneFileReader
         {
             var reader = new SceneFileReader(file, assets, types);
             var root = reader.LoadRoot();
+            assets.ReadPicturesAhead(PicturesNamedIn(root), types);
             var stored = reader.ReadObject(reader.Required(root, "object"));
             reader.CheckReferences([stored]);
-            return new Template(file, stored);
+            return new Template(file, stored, reader._sprites);
         }
         finally
         {
             reading.RemoveAt(reading.Count - 1);
         }
+    }
+
+    /// <summary>The distinct paths of the file's <c>!asset</c> values that name pictures.</summary>
+    private static HashSet<string> PicturesNamedIn(YamlNode root)
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<YamlNode>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            switch (stack.Pop())
+            {
+                case YamlScalarNode { Tag.IsEmpty: false, Value: { Length: > 0 } path } scalar
+                    when scalar.Tag.Value == "!asset" && PictureExtensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)):
+                    paths.Add(path);
+                    break;
+                case YamlSequenceNode sequence:
+                    foreach (var child in sequence.Children) stack.Push(child);
+                    break;
+                case YamlMappingNode mapping:
+                    foreach (var (_, value) in mapping.Children) stack.Push(value);
+                    break;
+            }
+        }
+        return paths;
     }
 
     private YamlMappingNode LoadRoot()
@@ -379,7 +409,10 @@ internal sealed class SceneFileReader
     {
         try
         {
-            return _assets.Load(type, path, _types);
+            var asset = _assets.Load(type, path, _types);
+            if (asset is Sprite sprite) _sprites.Add(sprite);
+            else if (asset is Template template) _sprites.UnionWith(template.Sprites);
+            return asset;
         }
         catch (SceneFileException)
         {

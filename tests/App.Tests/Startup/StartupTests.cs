@@ -28,6 +28,22 @@ public class StartupTests
         Assert.Equal(["scene active: Inicio", "scene active: LoadingProgressBar", "scene active: Menu Principal"], active);
     }
 
+    [Fact]
+    public void The_entry_scene_paints_the_whole_window_in_the_colour_the_window_opens_with()
+    {
+        // The window shows AppManifest.EntryColor from its first moment; the entry scene must not change it.
+        var host = new TestHost(AppContext.BaseDirectory, [AppManifest.Assembly], tags: AppManifest.Tags);
+        host.World.Scenes.Load(AppManifest.EntryScene);
+        host.RunFrame();
+        var entry = host.World.Scenes.Get(AppManifest.EntryScene)!;
+
+        var images = entry.RootObjects.SelectMany(r => r.GetComponentsInChildren<Image>(includeInactive: true)).ToList();
+        Assert.Empty(entry.RootObjects.SelectMany(r => r.GetComponentsInChildren<Label>(includeInactive: true)));
+        Assert.NotEmpty(images);
+        Assert.All(images, i => Assert.Equal((null, AppManifest.EntryColor), (i.Sprite, i.Color)));
+        Assert.Contains(images, i => i.SceneObject.Rect!.ComputedRect is { X: <= 0, Y: <= 0, XMax: >= 1334, YMax: >= 750 });
+    }
+
     [Theory]
     [InlineData("a full bar opens the gate after the first wait", 7f, new[] { 0.5f }, 5)]
     [InlineData("a draw of exactly 0 leaves the bar unchanged", 6f, new[] { 0f, 0f, 1f }, 15)]

@@ -124,6 +124,7 @@ public class SceneFileTests
     [InlineData("dangling reference", "objects:\n  - name: A\n    components:\n      - Fields:\n          target: !ref A/Missing\n", 5, "reference 'A/Missing' names no object")]
     [InlineData("reference to a missing component", "objects:\n  - name: A\n    components:\n      - Fields:\n          bar: !ref A\n", 5, "expects a ProgressBar on that object")]
     [InlineData("missing asset", "objects:\n  - name: A\n    components:\n      - Fields: { picture: !asset nowhere.png }\n", 4, "'nowhere.png' cannot be loaded")]
+    [InlineData("missing picture read ahead beside a good one", "objects:\n  - name: A\n    components:\n      - Fields: { picture: !asset T/star.svg }\n  - name: B\n    components:\n      - Fields: { picture: !asset nowhere.svg }\n", 7, "'nowhere.svg' cannot be loaded")]
     [InlineData("asset outside the content root", "objects:\n  - name: A\n    components:\n      - Fields: { picture: !asset ../../etc/passwd.png }\n", 4, "leads outside the content folder")]
     [InlineData("broken YAML", "objects:\n  - name: [A\n", 3, "is not valid YAML")]
     [InlineData("unknown object key", "objects:\n  - name: A\n    colour: red\n", 3, "unknown object key 'colour'")]

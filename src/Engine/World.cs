@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Loop;
 using Engine.Motion;
 using Engine.Objects;
+using Engine.Physics2D;
 using Engine.Platform;
 using Engine.Routines;
 using Engine.Scenes;
@@ -38,6 +39,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Animators = new AnimatorRunner(this);
+        TriggerContacts = new TriggerContacts(this);
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
         Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
         Scenes = new SceneSystem(this);
@@ -59,6 +61,9 @@ public sealed class World
 
     /// <summary>Every animator that has been enabled, advanced in phase 6 right after the tweens.</summary>
     internal AnimatorRunner Animators { get; }
+
+    /// <summary>The colliders and the pairs touching at the last fixed step; stepped at the end of each fixed step in phase 3.</summary>
+    internal TriggerContacts TriggerContacts { get; }
 
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }

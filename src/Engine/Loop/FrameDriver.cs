@@ -6,7 +6,7 @@ namespace Engine.Loop;
 
 /// <summary>
 /// Runs one frame, in the window and in tests alike. The phases, in order:
-/// 1 input and clock; 2 scene activation; 3 fixed steps; 4 pointer dispatch; 5 start, then update
+/// 1 input and clock; 2 scene activation; 3 fixed steps (fixed updates, then trigger contacts); 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
 /// 6 routines, then tweens, then animators; 7 deferred destruction; 8 layout and drawing into a draw list,
 /// repaint, presenting when the list changed, then end-of-frame routines.
@@ -87,6 +87,8 @@ internal sealed class FrameDriver(World world)
                 if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0 && b.IsStarted && b.IsActiveAndEnabled)
                     world.CallHook(b, Hook.FixedUpdate);
             }
+            // Contacts come after the fixed updates, so they see where this step's hooks put things.
+            world.TriggerContacts.Step();
             clock.LeaveFixedStep(frameTime);
         }
         // Past the step limit the backlog is dropped, so a slow machine slows down instead of spiralling.

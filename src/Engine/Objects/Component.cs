@@ -25,6 +25,13 @@ public abstract class Component : EngineObject
     /// <summary>Called once the component belongs to its object, before any hook runs.</summary>
     internal virtual void Attached() { }
 
+    /// <summary>
+    /// Called when the component's object is active and in its scene: when it is added to an active
+    /// object, when its scene's tree is woken, and each time its object becomes active again. Engine
+    /// components that a runner walks join it here, so a tree that is never attached never joins.
+    /// </summary>
+    internal virtual void Awakened() { }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Removes this component at the end of the frame's update (phase 7).</summary>

@@ -33,10 +33,18 @@ internal sealed class Lifecycle(World world)
         return component;
     }
 
-    /// <summary>Creates and enables a behaviour whose object is active; others wait for activation.</summary>
+    /// <summary>
+    /// Creates and enables a behaviour whose object is active; others wait for activation. An engine
+    /// component on an active object is told it is awake, so it can join the runner that walks it.
+    /// </summary>
     public void Awaken(Component component)
     {
-        if (component is not Behaviour behaviour || !component.SceneObject.ActiveInHierarchy) return;
+        if (!component.SceneObject.ActiveInHierarchy) return;
+        if (component is not Behaviour behaviour)
+        {
+            component.Awakened();
+            return;
+        }
         if (!behaviour.IsCreated) Create(behaviour);
         if (behaviour.Enabled && !behaviour.IsEnabledHookCalled && behaviour.Exists && behaviour.SceneObject.ActiveInHierarchy)
             Enable(behaviour);
@@ -56,7 +64,12 @@ internal sealed class Lifecycle(World world)
     {
         foreach (var component in obj.Components.ToArray())
         {
-            if (component is not Behaviour behaviour || !behaviour.Exists) continue;
+            if (!component.Exists) continue;
+            if (component is not Behaviour behaviour)
+            {
+                if (active) component.Awakened();
+                continue;
+            }
             if (active)
             {
                 Awaken(behaviour);

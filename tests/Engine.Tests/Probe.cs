@@ -1,10 +1,11 @@
 using System.Collections;
 using Engine.Objects;
+using Engine.Physics2D;
 
 namespace Engine.Tests;
 
 /// <summary>A behaviour that writes every hook it receives into a shared journal, and runs optional actions.</summary>
-public sealed class Probe : Behaviour
+public sealed class Probe : Behaviour, ITriggerEnter2DHandler, ITriggerExit2DHandler
 {
     /// <summary>The journal new probes write to; tests set it before they add probes.</summary>
     [ThreadStatic] public static List<string>? Journal;
@@ -30,6 +31,8 @@ public sealed class Probe : Behaviour
     protected override void OnRepaint() => Note("repaint");
     protected override void OnDisable() => Note("disable");
     protected override void OnDestroy() => Note("destroy");
+    public void OnTriggerEnter2D(Collider2D other) => Note($"trigger-enter {other.SceneObject.Name}");
+    public void OnTriggerExit2D(Collider2D other) => Note($"trigger-exit {other.SceneObject.Name}");
 
     public IEnumerator NoteEachFrame(string what)
     {

@@ -126,12 +126,12 @@ internal sealed class TriggerContacts(World world)
     }
 
     /// <summary>
-    /// Tells the handlers on the collider's object, each through the guarded call. A destroyed or
-    /// inactive object hears nothing; its partner still hears of the contact's end.
+    /// Tells the handlers on the collider's object, each through the guarded call, even when the
+    /// collider itself has just been switched off or removed. A destroyed or inactive object hears
+    /// nothing; its partner still hears of the contact's end.
     /// </summary>
     private void Tell(Collider2D self, Collider2D other, bool enter)
     {
-        if (!self.Exists) return;
         var obj = self.SceneObject;
         if (!obj.Exists || !obj.ActiveInHierarchy) return;
         var components = obj.Components;

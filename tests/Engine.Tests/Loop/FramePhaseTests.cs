@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine.Headless;
 using Engine.Motion;
+using Engine.Physics2D;
 using Engine.Tests.Motion;
 
 namespace Engine.Tests.Loop;
@@ -16,6 +18,11 @@ public class FramePhaseTests
         var a = scene.CreateObject("A").AddComponent<Probe>();
         var c = scene.CreateObject("C").AddComponent<Probe>();
         Assert.Equal(["A:create", "A:enable", "C:create", "C:enable"], journal);
+        // A moves and overlaps C's trigger: contacts come at the end of each fixed step.
+        a.SceneObject.AddComponent<Rigidbody2D>();
+        a.SceneObject.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        var trigger = c.SceneObject.AddComponent<BoxCollider2D>();
+        (trigger.Size, trigger.IsTrigger) = (Vector2.One, true);
 
         Probe? b = null;
         a.onUpdate = _ =>
@@ -38,6 +45,7 @@ public class FramePhaseTests
         [
             "A:start", "C:start",                      // before their first fixed step
             "A:fixed", "C:fixed",                      // one fixed step of 0.02 s
+            "A:trigger-enter C", "C:trigger-enter A",  // then its trigger contacts
             "A:update", "B:create", "B:enable", "C:disable",
             "A:routine",                               // routines after the updates
             "B:disable", "B:destroy",                  // deferred destruction, before drawing
@@ -49,7 +57,8 @@ public class FramePhaseTests
         journal.Clear();
         a.StartRoutine(a.NoteAtEndOfFrame());
         host.RunFrame(0.02f);
-        Assert.Equal(["A:fixed", "A:update", "A:routine", "A:repaint", "A:end-of-frame"], journal);
+        // C was deactivated: the contact ends at the next fixed step, and only A, still active, hears it.
+        Assert.Equal(["A:fixed", "A:trigger-exit C", "A:update", "A:routine", "A:repaint", "A:end-of-frame"], journal);
     }
 
     [Fact]

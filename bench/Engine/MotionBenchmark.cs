@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine.Headless;
 using Engine.Motion;
 using Engine.Objects;
+using Engine.Physics2D;
 
 namespace EngineBench;
 
@@ -61,6 +63,41 @@ public static class MotionBenchmark
         var result = Measure(host, $"{count:#,0} animators (3 curves each)", count, warmUp, measure);
         if (animators.Any(a => !(a.CurrentState.NormalizedTime > 1)) || host.World.Log.Errors.Count > 0)
             throw new InvalidOperationException("not every animator played its clip through");
+        return result;
+    }
+
+    /// <summary>
+    /// A drag-and-drop screen's worth of colliders, and more: a row of trigger boxes, a screen-edge
+    /// chain, and pictures with rigid bodies swinging through the row, so contacts begin and end
+    /// in every second of the batch.
+    /// </summary>
+    public static MotionResult RunContacts(string contentRoot, int movers, int zones, TimeSpan warmUp, TimeSpan measure)
+    {
+        var host = NewHost(contentRoot);
+        var scene = host.CreateScene("Contacts");
+        for (var i = 0; i < zones; i++)
+        {
+            var zone = scene.CreateObject($"Zone{i}");
+            zone.Transform.Position = new Vector3(100 + i * 1134f / Math.Max(1, zones - 1), 375, 0);
+            var box = zone.AddComponent<BoxCollider2D>();
+            (box.Size, box.IsTrigger) = (new Vector2(60, 640), true);
+        }
+        var bounds = scene.CreateObject("Bounds").AddComponent<EdgeCollider2D>();
+        bounds.Points = [new(0, 750), new(1334, 750), new(1334, 0), new(0, 0), new(0, 750)];
+        bounds.IsTrigger = true;
+        var wanderers = Enumerable.Range(0, movers).Select(i =>
+        {
+            var picture = scene.CreateObject($"Picture{i}");
+            picture.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+            picture.AddComponent<BoxCollider2D>().Size = new Vector2(80, 80);
+            picture.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 15 * i));
+            var wanderer = picture.AddComponent<Wanderer>();
+            (wanderer.home, wanderer.phase) = (new Vector2(667, 100 + i * 550f / Math.Max(1, movers - 1)), i);
+            return wanderer;
+        }).ToArray();
+        var result = Measure(host, $"{movers + zones + 1} colliders ({movers} moving), trigger contacts", movers + zones + 1, warmUp, measure);
+        if (wanderers.Any(w => w.entered == 0 || w.left == 0) || host.World.Log.Errors.Count > 0)
+            throw new InvalidOperationException("not every moving picture began and ended a contact: " + string.Join(", ", wanderers.Select(w => $"{w.entered}/{w.left} at {w.Transform.Position.X}")) + $" after {host.Frame} frames, {host.World.Time.Time} s");
         return result;
     }
 

@@ -4,7 +4,7 @@ using EngineBench;
 
 // The engine's headless frame benchmark: steady frames of scenes with 100, 1,000 and 10,000
 // behaviours (each updating and running a routine), the load time of their scene files, and
-// steady frames of 1,000 running tweens and of 1,000 animators.
+// steady frames of 1,000 running tweens, of 1,000 animators and of 40 colliders with trigger contacts.
 // Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep] [--motion (the motion cases only)]
 
 var quick = args.Contains("--quick");
@@ -51,11 +51,13 @@ try
     // One short pass first so that the JIT's first compilations fall outside every figure.
     MotionBenchmark.RunTweens(content, 100, TimeSpan.Zero, TimeSpan.Zero);
     MotionBenchmark.RunAnimators(content, 100, TimeSpan.Zero, TimeSpan.Zero);
+    MotionBenchmark.RunContacts(content, 4, 8, TimeSpan.Zero, TimeSpan.Zero);
     const int movers = 1_000;
     var motion = new List<MotionResult>
     {
         MotionBenchmark.RunTweens(content, movers, warmUp, measure),
         MotionBenchmark.RunAnimators(content, movers, warmUp, measure),
+        MotionBenchmark.RunContacts(content, 12, 27, warmUp, measure),
     };
     if (motionOnly)
     {

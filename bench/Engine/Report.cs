@@ -30,7 +30,8 @@ public static class Report
             table.Add(r.What, N(r.Frames), F(r.MedianMs, 4), F(r.P99Ms, 4), F(r.MeanMs, 4), F(r.MicrosecondsEach, 3),
                 F(r.BytesPerFrame, 1), N(r.Gen0Collections));
         table.Print();
-        Console.WriteLine("  tweens: one each, local x, the default ease (out quad), long enough to outlast the batch; animators: a looping clip of three curves (local x, scale, turn about z).");
+        Console.WriteLine("  tweens: one each, local x, the default ease (out quad), long enough to outlast the batch; animators: a looping clip of three curves (local x, scale, turn about z);");
+        Console.WriteLine("  colliders: turned boxes on kinematic bodies swinging through a row of trigger boxes inside a screen-edge chain; µs each is per collider, for a whole frame (at 60 Hz, five frames in six hold a 0.02 s fixed step).");
         Console.WriteLine();
     }
 

@@ -222,4 +222,46 @@ public class TriggerContactTests
         // The picture is 200 pixels wide and the strip begins at 2588: its right side gets there at x 2400.
         Assert.Equal([2400f], enteredAt);
     }
+
+    [Fact]
+    public void Colliders_and_bodies_read_from_a_scene_file_report_once_the_scene_is_active()
+    {
+        // A screen-edge chain round the canvas (in its own units, from its pivot in the middle) and a
+        // picture that sits across the right-hand edge; a second picture well inside touches nothing.
+        using var content = new ContentFolder().With("S/Main.scene.yaml", """
+            objects:
+              - name: Canvas
+                rect: {}
+                components:
+                  - Canvas
+                  - EdgeCollider2D: { isTrigger: true, points: [[-667, 375], [667, 375], [667, -375], [-667, -375], [-667, 375]] }
+                children:
+                  - name: Across
+                    rect: { anchoredPosition: [650, 0], sizeDelta: [80, 80] }
+                    components:
+                      - Rigidbody2D: { bodyType: Kinematic }
+                      - BoxCollider2D
+                  - name: Inside
+                    rect: { sizeDelta: [80, 80] }
+                    components:
+                      - Rigidbody2D
+                      - BoxCollider2D: { size: [80, 80] }
+            """);
+        var host = new TestHost(content.Root);
+        host.LoadScene("Main");   // its first fixed step ran in the frame it became active
+        var journal = new List<string>();
+        foreach (var name in new[] { "Canvas", "Canvas/Across", "Canvas/Inside" })
+            host.Find(name)!.AddComponent<ContactNote>().journal = journal;
+        var across = host.Find("Canvas/Across")!.Rect!;
+
+        // Moved onto the other picture: neither is a trigger, so only the end of the edge contact counts.
+        across.AnchoredPosition = Vector2.Zero;
+        host.RunFrame();
+        Assert.Equal(["Canvas leaves Across", "Across leaves Canvas"], journal);
+
+        journal.Clear();
+        across.AnchoredPosition = new Vector2(650, 0);
+        host.RunFrame();
+        Assert.Equal(["Canvas enters Across", "Across enters Canvas"], journal);
+    }
 }

@@ -26,9 +26,6 @@ internal sealed class TriggerContacts(World world)
 
     public void Add(Collider2D collider) => _colliders.Add(collider);
 
-    /// <summary>The pairs that touched at the last fixed step (for tests and diagnostics).</summary>
-    public int TouchingCount => _touching.Count;
-
     /// <summary>Phase 3, at the end of each fixed step.</summary>
     public void Step()
     {

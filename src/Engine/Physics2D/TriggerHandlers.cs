@@ -10,5 +10,6 @@ public interface ITriggerEnter2DHandler { void OnTriggerEnter2D(Collider2D other
 /// <summary>
 /// The collider on this object stopped touching <paramref name="other"/>: they came apart, or one of
 /// them was switched off, destroyed, lost its simulated body or had its object deactivated.
+/// <paramref name="other"/> may have been destroyed already: ask its <c>Exists</c> before using its object.
 /// </summary>
 public interface ITriggerExit2DHandler { void OnTriggerExit2D(Collider2D other); }

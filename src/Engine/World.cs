@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Loop;
+using Engine.Media;
 using Engine.Motion;
 using Engine.Objects;
 using Engine.Platform;
@@ -38,8 +39,9 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Animators = new AnimatorRunner(this);
+        Audio = new AudioRunner();
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
-        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
+        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, ComponentTypes);
         Scenes = new SceneSystem(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
@@ -59,6 +61,9 @@ public sealed class World
 
     /// <summary>Every animator that has been enabled, advanced in phase 6 right after the tweens.</summary>
     internal AnimatorRunner Animators { get; }
+
+    /// <summary>Audio sources with sounds playing, advanced in phase 6 right after the animators.</summary>
+    internal AudioRunner Audio { get; }
 
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }

@@ -56,7 +56,12 @@ internal sealed class Lifecycle(World world)
     {
         foreach (var component in obj.Components.ToArray())
         {
-            if (component is not Behaviour behaviour || !behaviour.Exists) continue;
+            if (!component.Exists) continue;
+            if (component is not Behaviour behaviour)
+            {
+                if (!active) component.ObjectDeactivated();
+                continue;
+            }
             if (active)
             {
                 Awaken(behaviour);

@@ -19,8 +19,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private bool _disposed;
 
     /// <summary>Opens the default sound device; no device is no error.</summary>
-    public RaylibAudio()
+    /// <param name="quiet">ALSA's own messages about missing cards are dropped (see <see cref="AlsaErrors"/>).</param>
+    public RaylibAudio(bool quiet = true)
     {
+        if (quiet) AlsaErrors.Silence();
         InitAudioDevice();
         DeviceReady = IsAudioDeviceReady();
     }

@@ -30,7 +30,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             throw;
         }
         _input = new RaylibInput(Window);
-        _audio = new RaylibAudio();
+        _audio = new RaylibAudio(quiet: !options.RaylibLog);
     }
 
     public RaylibWindow Window { get; }

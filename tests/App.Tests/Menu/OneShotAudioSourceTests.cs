@@ -6,6 +6,7 @@ using Engine.Objects;
 namespace App.Tests.Menu;
 
 /// <summary>One clip at a time, through to its end; the instance and the playing flag set and cleared where they should be.</summary>
+[Collection(nameof(Startup.LoaderHandOff))]
 public sealed class OneShotAudioSourceTests : IDisposable
 {
     private readonly ContentFolder _content = new ContentFolder().WithSilence("Sons/Tres.wav", 3).WithSilence("Sons/Curto.wav", 0.5f);
@@ -77,6 +78,18 @@ public sealed class OneShotAudioSourceTests : IDisposable
         var second = Create();
         first.Enabled = false;
         Assert.Same(second, OneShotAudioSource.Instance);
+    }
+
+    [Fact]
+    public void The_sound_check_scene_plays_the_jingle_through_the_one_shot_player_as_it_starts()
+    {
+        var host = AppHost.Create();
+        host.LoadScene("Som de Teste");
+        host.RunFrame();
+
+        Assert.Equal(["Jingle.ogg"], host.Platform.Audio.Played.Select(p => Path.GetFileName(p.Path)));
+        Assert.True(OneShotAudioSource.Instance!.isPlaying);
+        Assert.Equal(2.5, OneShotAudioSource.Instance.currentAudioClip!.Length, 0.001);
     }
 
     public static TheoryData<string, Action<SceneObject>, bool> MidClip => new()

@@ -38,18 +38,19 @@ public sealed class HeadlessAudio : IAudio
     private sealed class Voice(HeadlessAudio audio, SoundData sound) : IVoice
     {
         private double _endsAt = double.NegativeInfinity;
+        private float _volume = 1;
+
+        /// <summary>The record of its latest playing; a volume set later shows there.</summary>
         public PlayedSound? Playing;
 
         public float Volume
         {
             set
             {
-                if (Playing is not null) Playing.Volume = value;
                 _volume = value;
+                if (Playing is not null) Playing.Volume = value;
             }
         }
-
-        private float _volume = 1;
 
         public bool IsPlaying => audio.Now < _endsAt;
 

@@ -10,6 +10,7 @@ public sealed class NullPlatform : IPlatform
     public ScriptedInput Input { get; } = new();
     public IImageDecoder Images { get; } = new HeadlessImageDecoder();
     public IUrlOpener Urls { get; } = new RecordingUrlOpener();
+    public IAudio Audio { get; } = new HeadlessAudio();
 
     IGraphics IPlatform.Graphics => Graphics;
     IInput IPlatform.Input => Input;

@@ -4,12 +4,13 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The desktop backend: opens the window, prepares the text font and offers graphics, pointer input
-/// and picture decoding to the engine. Create and dispose it on the main thread.
+/// and picture decoding and sound to the engine. Create and dispose it on the main thread.
 /// </summary>
 public sealed class RaylibPlatform : IPlatform, IDisposable
 {
     private readonly RaylibGraphics _graphics;
     private readonly RaylibInput _input;
+    private readonly RaylibAudio _audio;
 
     /// <summary>Opens the window at once; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
@@ -29,6 +30,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
             throw;
         }
         _input = new RaylibInput(Window);
+        _audio = new RaylibAudio(quiet: !options.RaylibLog);
     }
 
     public RaylibWindow Window { get; }
@@ -36,6 +38,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IInput Input => _input;
     public IImageDecoder Images { get; }
     public IUrlOpener Urls { get; }
+    public IAudio Audio => _audio;
+
+    /// <summary>False when no sound device could be opened: the app runs silently, its waits unchanged.</summary>
+    public bool AudioDeviceReady => _audio.DeviceReady;
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
     public string? FontFile => _graphics.FontFile;
@@ -47,9 +53,10 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         remove => _graphics.FontLoaded -= value;
     }
 
-    /// <summary>Closes the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
+    /// <summary>Closes the sound device and the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
     public void Dispose()
     {
+        _audio.Dispose();
         _input.Dispose();
         _graphics.Dispose();
         Window.Dispose();

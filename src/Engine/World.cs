@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Loop;
+using Engine.Media;
 using Engine.Motion;
 using Engine.Objects;
 using Engine.Physics2D;
@@ -40,8 +41,9 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Animators = new AnimatorRunner(this);
         TriggerContacts = new TriggerContacts(this);
+        Audio = new AudioRunner();
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
-        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images);
+        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, ComponentTypes);
         Scenes = new SceneSystem(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
@@ -64,6 +66,8 @@ public sealed class World
 
     /// <summary>The colliders and the pairs touching at the last fixed step; stepped at the end of each fixed step in phase 3.</summary>
     internal TriggerContacts TriggerContacts { get; }
+    /// <summary>Audio sources with sounds playing, advanced in phase 6 right after the animators.</summary>
+    internal AudioRunner Audio { get; }
 
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }

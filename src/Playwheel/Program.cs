@@ -85,6 +85,7 @@ public static class Program
             Tags = AppManifest.Tags,
             AppSettings = appSettings,
         });
+        if (!platform.AudioDeviceReady) world.Log.Info("sound: no device could be opened; the app runs silently");
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
         // Until the first scene is read, frames show the entry colour the window opened with.
         world.ClearColor = AppManifest.EntryColor;

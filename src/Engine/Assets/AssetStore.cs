@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Media;
 using Engine.Motion;
 using Engine.Objects;
 using Engine.Platform;
@@ -14,11 +15,37 @@ public sealed class AssetStore
 {
     private readonly ConcurrentDictionary<(string, Type), Lazy<EngineObject>> _cache = new();
     private readonly IImageDecoder _images;
+    private readonly IAudio _audio;
+    private readonly ComponentTypes _types;
 
-    internal AssetStore(string contentRoot, IImageDecoder images)
+    internal AssetStore(string contentRoot, IImageDecoder images, IAudio audio, ComponentTypes types)
     {
         ContentRoot = Path.GetFullPath(contentRoot);
         _images = images;
+        _audio = audio;
+        _types = types;
+    }
+
+    /// <summary>The folder under the content root that holds the resources loaded by name.</summary>
+    public const string BuiltInFolder = "Resources";
+
+    /// <summary>
+    /// A resource by name, without its folder or extension: <c>LoadBuiltIn&lt;AudioClip&gt;("Success")</c>
+    /// reads Resources/Success.ogg (or .wav). Loaded once, like any asset; any thread.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">no file of that name and kind in the resources folder</exception>
+    public T LoadBuiltIn<T>(string name) where T : EngineObject
+    {
+        string[] extensions = typeof(T) == typeof(AudioClip) ? [".ogg", ".wav"]
+            : typeof(T) == typeof(Sprite) ? [".svg", ".png", ".jpg"]
+            : typeof(T) == typeof(TextAsset) ? [".txt"]
+            : throw new ArgumentException($"{typeof(T).Name} is no kind of built-in resource");
+        foreach (var extension in extensions)
+        {
+            var path = $"{BuiltInFolder}/{name}{extension}";
+            if (File.Exists(FullPath(path))) return Load<T>(path, _types);
+        }
+        throw new FileNotFoundException($"built-in resource '{name}' not found: no {string.Join(" or ", extensions.Select(e => $"{BuiltInFolder}/{name}{e}"))} under the content folder");
     }
 
     public string ContentRoot { get; }
@@ -26,7 +53,7 @@ public sealed class AssetStore
     /// <summary>Types an asset field may have; scene files load them with <c>!asset path</c>.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template)
-        || type == typeof(AnimationClip) || type == typeof(AnimatorController);
+        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(AudioClip);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -118,6 +145,7 @@ public sealed class AssetStore
             return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border, reread: () => _images.Decode(full).Rgba);
         }
         if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
+        if (type == typeof(AudioClip)) return new AudioClip(path, _audio.Read(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
         if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this);
         if (type == typeof(AnimatorController)) return AnimationFileReader.ReadController(path, this, types);

@@ -2,15 +2,17 @@ using Engine.Platform;
 
 namespace Engine.Headless;
 
-/// <summary>A platform with no window, sound card or display, for tests and benchmarks.</summary>
+/// <summary>A platform with no window, sound card or display, for tests and benchmarks; it records what it draws and plays.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     public HeadlessGraphics Graphics { get; } = new();
     public ScriptedInput Input { get; } = new();
     public IImageDecoder Images { get; init; } = new HeadlessImageDecoder();
     public RecordingUrlOpener Urls { get; } = new();
+    public HeadlessAudio Audio { get; } = new();
 
     IGraphics IPlatform.Graphics => Graphics;
     IInput IPlatform.Input => Input;
     IUrlOpener IPlatform.Urls => Urls;
+    IAudio IPlatform.Audio => Audio;
 }

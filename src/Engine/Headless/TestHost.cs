@@ -39,7 +39,12 @@ public sealed class TestHost
     /// <summary>Frames run so far.</summary>
     public long Frame => World.Time.Frame;
 
-    public void RunFrame(float? dt = null) => World.RunFrame(dt ?? FrameTime);
+    /// <summary>Runs a frame of the given real time; the headless sounds' clock moves on by as much first.</summary>
+    public void RunFrame(float? dt = null)
+    {
+        Platform.Audio.Elapse(dt ?? FrameTime);
+        World.RunFrame(dt ?? FrameTime);
+    }
 
     public void Step(int frames)
     {

@@ -68,6 +68,7 @@ internal sealed class Lifecycle(World world)
             if (component is not Behaviour behaviour)
             {
                 if (active) component.Awakened();
+                else component.ObjectDeactivated();
                 continue;
             }
             if (active)

@@ -10,4 +10,5 @@ public interface IPlatform
     IInput Input { get; }
     IImageDecoder Images { get; }
     IUrlOpener Urls { get; }
+    IAudio Audio { get; }
 }

@@ -6,7 +6,8 @@ namespace Engine.Routines;
 /// <summary>
 /// A resumable routine: a sequence of steps owned by a behaviour, resumed by the frame loop when
 /// what it waits for is over. It ends when its steps run out, when it is stopped, when its owner
-/// is destroyed or when the owner's object is deactivated.
+/// is destroyed or when the owner's object is deactivated. Ended early, its steps are disposed,
+/// so an iterator's finally blocks run.
 /// </summary>
 public sealed class Routine
 {
@@ -17,6 +18,7 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal List<Routine>? Waiters;
     internal bool InWaitingList;
+    internal bool Stepping;
 
     internal Routine(Behaviour owner, IEnumerator steps)
     {

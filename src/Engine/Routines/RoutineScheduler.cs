@@ -123,6 +123,7 @@ public sealed class RoutineScheduler
         while (true)
         {
             bool more;
+            r.Stepping = true;
             try
             {
                 more = r.Steps.MoveNext();
@@ -132,7 +133,13 @@ public sealed class RoutineScheduler
                 _world.ReportError($"routine of '{r.Owner.SceneObject.Name}' ({r.Owner.GetType().Name}) failed", e);
                 more = false;
             }
-            if (r.IsFinished) return;
+            r.Stepping = false;
+            if (r.IsFinished)
+            {
+                // Stopped from inside its own step: its finally blocks run now that the step is over.
+                DisposeSteps(r);
+                return;
+            }
             if (!more)
             {
                 Finish(r);
@@ -201,10 +208,29 @@ public sealed class RoutineScheduler
         _running--;
         r.Owner.RunningRoutines?.Remove(r);
         _hasFinished = true;
+        if (!r.Stepping) DisposeSteps(r);
         if (r.Waiters is not { } waiters) return;
         r.Waiters = null;
         foreach (var waiter in waiters)
             if (!waiter.IsFinished && waiter.Owner.Exists) Step(waiter);
+    }
+
+    /// <summary>
+    /// A routine that ends before its steps run out (stopped, its owner destroyed or its object
+    /// deactivated) disposes them, so the finally blocks of an iterator run: the one way its code
+    /// learns that it will not be resumed. Guarded like every other call into app code.
+    /// </summary>
+    private void DisposeSteps(Routine r)
+    {
+        if (r.Steps is not IDisposable disposable) return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception e)
+        {
+            _world.ReportError($"routine of '{r.Owner.SceneObject.Name}' ({r.Owner.GetType().Name}) failed as it was stopped", e);
+        }
     }
 
     private void Compact()

@@ -437,6 +437,7 @@ internal sealed class SceneFileReader
         if (type == typeof(Sprite)) return "a picture (!asset path)";
         if (type == typeof(Template)) return "a template (!asset path)";
         if (type == typeof(TextAsset)) return "a text (!asset path)";
+        if (type == typeof(Media.AudioClip)) return "a sound (!asset path)";
         if (type == typeof(Motion.AnimationClip)) return "an animation clip (!asset path)";
         if (type == typeof(Motion.AnimatorController)) return "an animator controller (!asset path)";
         return $"a {type.Name}";

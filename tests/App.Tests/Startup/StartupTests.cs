@@ -134,5 +134,9 @@ public class StartupTests
     }
 }
 
+/// <summary>
+/// Tests that set the app's static fields (the loader's target, the main menu's index, the one-shot
+/// player's instance) or load shipped scenes that do, one at a time.
+/// </summary>
 [CollectionDefinition(nameof(LoaderHandOff), DisableParallelization = true)]
 public sealed class LoaderHandOff;

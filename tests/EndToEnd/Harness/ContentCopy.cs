@@ -9,7 +9,7 @@ namespace EndToEnd.Harness;
 public sealed class ContentCopy : IDisposable
 {
     // The content folders of src/App, copied beside the binaries by the build.
-    private static readonly string[] Folders = ["Cenas", "Shared"];
+    private static readonly string[] Folders = ["Cenas", "Shared", "Resources"];
 
     public ContentCopy()
     {

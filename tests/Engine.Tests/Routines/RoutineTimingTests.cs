@@ -61,6 +61,49 @@ public class RoutineTimingTests
         Assert.Equal(2, ticks);
     }
 
+    public static TheoryData<string, Action<Probe>, bool> EndedEarly => new()
+    {
+        // how the routine is ended, whether it ends itself inside its own step
+        { "its object deactivated", p => p.SceneObject.SetActive(false), false },
+        { "its owner destroyed", p => p.SceneObject.DestroyImmediate(), false },
+        { "stopped from outside", p => p.StopAllRoutines(), false },
+        { "stopped inside its own step", _ => { }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndedEarly))]
+    public void A_routine_that_ends_early_runs_its_finally_blocks_once_after_the_step_that_ended_it(string how, Action<Probe> end, bool fromInside)
+    {
+        var host = new TestHost();
+        var probe = host.CreateScene().CreateObject("P").AddComponent<Probe>();
+        var notes = new List<string>();
+        IEnumerator Guarded()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                    // The rest of the step still runs; the finally waits for it.
+                    if (fromInside) probe.StopAllRoutines();
+                    notes.Add("step");
+                }
+            }
+            finally
+            {
+                notes.Add("finally");
+            }
+        }
+        var routine = probe.StartRoutine(Guarded());
+        host.RunFrame();
+
+        if (!fromInside) end(probe);
+        host.Step(3);
+
+        Assert.True(routine.IsFinished, how);
+        Assert.Equal(["step", "finally"], notes);
+    }
+
     [Fact]
     public void Destroying_the_owner_or_stopping_all_ends_pending_steps()
     {

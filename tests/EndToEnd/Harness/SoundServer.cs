@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Harness;
+
+/// <summary>
+/// A PulseAudio server of the test's own, run as the same user, whose only output is a null sink
+/// named "out": what the app plays there can be recorded from its monitor. Its socket, runtime
+/// folder and home are in a temporary folder, so it meets no other server. Stopped on dispose.
+/// </summary>
+public sealed class SoundServer : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+    private readonly Process _server;
+    private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-sound-").FullName;
+
+    public SoundServer()
+    {
+        var pulseaudio = Tool("pulseaudio");
+        Tool("parec");
+        Tool("sox");
+        var socket = Path.Combine(_folder, "native");
+        var start = new ProcessStartInfo(pulseaudio)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
+                                    "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                                    "-L", "module-null-sink sink_name=out" })
+            start.ArgumentList.Add(arg);
+        Directory.CreateDirectory(Path.Combine(_folder, "run"));
+        start.Environment["HOME"] = _folder;
+        start.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(_folder, "run");
+        start.Environment.Remove("DISPLAY");
+        _server = Process.Start(start) ?? throw new InvalidOperationException("pulseaudio could not be started");
+        _server.OutputDataReceived += (_, _) => { };
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!Accepts(socket))
+        {
+            if (_server.HasExited || clock.Elapsed > StartTimeout)
+                throw new InvalidOperationException($"pulseaudio did not open {socket} within {StartTimeout.TotalSeconds} s");
+            Thread.Sleep(50);
+        }
+        Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = $"unix:{socket}" };
+    }
+
+    /// <summary>What points a client (the app, the recorder) at this server.</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; }
+
+    /// <summary>
+    /// Records the sink's monitor while <paramref name="run"/> runs (and a moment after it, for the
+    /// sound still in the buffers), into a WAV file in the server's folder, and returns its path.
+    /// </summary>
+    public string Record(string name, Action run)
+    {
+        var file = Path.Combine(_folder, name + ".wav");
+        var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in new[] { "--latency-msec=10", "-d", "out.monitor", "--file-format=wav", file })
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in Environment) start.Environment[key] = value;
+        using var recorder = Process.Start(start) ?? throw new InvalidOperationException("parec could not be started");
+        Thread.Sleep(300); // the stream is open before the app starts
+        run();
+        Thread.Sleep(300);
+        // SIGINT: parec closes the file and writes its header's sizes.
+        _ = Signal(recorder.Id, 2);
+        if (!recorder.WaitForExit(5000)) recorder.Kill();
+        return file;
+    }
+
+    /// <summary>The RMS and peak amplitude (0 to 1) of a sound file, as <c>sox FILE -n stat</c> measures them.</summary>
+    public static (double Rms, double Peak, double Seconds) Measure(string file)
+    {
+        var start = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { file, "-n", "stat" }) start.ArgumentList.Add(arg);
+        using var sox = Process.Start(start)!;
+        var report = sox.StandardError.ReadToEnd();
+        sox.WaitForExit();
+        double Field(string label) => Regex.Match(report, $@"^{label}:\s+(-?[0-9.]+)", RegexOptions.Multiline) is { Success: true } m
+            ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)
+            : throw new InvalidDataException($"sox stat of {file} gave no {label}:\n{report}");
+        return (Field(@"RMS\s+amplitude"), Math.Max(Field(@"Maximum amplitude"), -Field(@"Minimum amplitude")), Field(@"Length \(seconds\)"));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _ = Signal(_server.Id, 15);
+                if (!_server.WaitForExit(5000)) _server.Kill();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // it had already gone
+        }
+        _server.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static string Tool(string name) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists)
+        ?? throw new InvalidOperationException($"{name} is not installed, and the sound test needs it: scripts/setup installs pulseaudio, pulseaudio-utils and sox");
+
+    private static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+}

@@ -17,7 +17,9 @@ public class JingleButtonTests
         host.Step(2);
         var audio = host.Platform.Audio;
 
-        host.Click(Jingle);
+        // Press and release inside one frame, as a quick tap lands.
+        host.Platform.Input.Queue(Engine.Platform.InputEvent.Down(Jingle));
+        host.Platform.Input.Queue(Engine.Platform.InputEvent.Up(Jingle));
         host.Step(30);
         host.Click(Jingle);
         Assert.Single(audio.Played, p => p.Path.EndsWith("Jingle.ogg", StringComparison.Ordinal));

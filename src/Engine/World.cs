@@ -19,8 +19,9 @@ namespace Engine;
 /// Everything one running app has: its scenes and objects, clock, routines, assets and platform.
 /// Nothing in the engine is global; every object reaches its world through its scene object.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly FrameDriver _driver;
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly HashSet<EngineObject> _pendingSet = new(ReferenceEqualityComparer.Instance);
@@ -121,6 +122,44 @@ public sealed class World
     public Color ClearColor { get; set; } = new(255, 255, 255);
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>
+    /// Hands work to the main thread from any thread (a decoder's frame, a finished read). It runs in
+    /// phase 1 of the next frame, after the input and the clock, in the order posted, each piece
+    /// through the guarded call.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Phase 1: what other threads posted, in order; work posted meanwhile waits for the next frame.</summary>
+    internal void RunPosted()
+    {
+        for (var count = _posted.Count; count > 0 && _posted.TryDequeue(out var work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                ReportError("work posted to the main thread failed", e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Unloads every scene, so the disable and destroy hooks of everything in them run (players
+    /// stop their child processes there), then forgets posted work. Call it once, at exit, on the
+    /// main thread, before the platform goes.
+    /// </summary>
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        _posted.Clear();
+    }
 
     /// <summary>Runs one frame: every phase, in order (see <see cref="FrameDriver"/>).</summary>
     public void RunFrame(float realDeltaSeconds) => _driver.RunFrame(realDeltaSeconds);

@@ -76,7 +76,8 @@ public static class Program
         if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
-        var world = new World(platform, new WorldSettings
+        // Disposed before the platform: the scenes unload while the window and the sound device are still there.
+        using var world = new World(platform, new WorldSettings
         {
             ContentRoot = options.ContentRoot,
             Diagnostics = options.Log ? Console.Out : null,

@@ -23,16 +23,30 @@ public sealed class Log(TextWriter? diagnostics = null, TextWriter? errors = nul
     public IReadOnlyList<string> Errors => _recentErrors;
 
     /// <summary>How many times a recent error has been reported (0 for one that is not kept).</summary>
-    public int CountOf(string message) => _counts.GetValueOrDefault(message);
+    public int CountOf(string message)
+    {
+        lock (_lock) return _counts.GetValueOrDefault(message);
+    }
+
+    // Decoder and loading threads write too: one writer at a time, and the kept errors with them.
+    private readonly Lock _lock = new();
 
     public void Info(string message)
     {
         if (_diagnostics is null) return;
-        _diagnostics.WriteLine(message);
-        _diagnostics.Flush();
+        lock (_lock)
+        {
+            _diagnostics.WriteLine(message);
+            _diagnostics.Flush();
+        }
     }
 
     public void Error(string message)
+    {
+        lock (_lock) KeepAndWrite(message);
+    }
+
+    private void KeepAndWrite(string message)
     {
         if (_counts.TryGetValue(message, out var count))
         {

@@ -21,6 +21,8 @@ internal sealed class FrameDriver(World world)
         // 1. The input events since the last frame; the clock clamps the real delta and applies the time scale.
         world.ReadInput();
         world.Time.BeginFrame(realDelta);
+        // Then what other threads handed over, in the order they posted it.
+        world.RunPosted();
 
         // 2. Loads whose activation gate is open become active; their handles complete.
         world.Scenes.ActivateReady();

@@ -215,6 +215,13 @@ public sealed class SceneSystem
         }
     }
 
+    /// <summary>Unloads every loaded scene now, last loaded first, running their hooks inside the call.</summary>
+    internal void UnloadAll()
+    {
+        for (var i = _loaded.Count - 1; i >= 0; i--)
+            if (i < _loaded.Count) UnloadNow(_loaded[i], activating: null);
+    }
+
     private void UnloadNow(Scene scene, Scene? activating)
     {
         foreach (var root in scene.RootList.ToArray()) _world.Lifecycle.DestroyObject(root, detach: false);

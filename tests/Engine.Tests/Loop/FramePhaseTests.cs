@@ -62,6 +62,52 @@ public class FramePhaseTests
     }
 
     [Fact]
+    public void Work_posted_from_another_thread_runs_in_phase_one_of_the_next_frame_in_order_and_a_failure_is_logged()
+    {
+        var host = new TestHost(rethrowErrors: false);
+        var scene = host.CreateScene();
+        var journal = Probe.Journal = new List<string>();
+        var probe = scene.CreateObject("P").AddComponent<Probe>();
+        host.RunFrame();
+        journal.Clear();
+
+        var poster = new Thread(() =>
+        {
+            host.World.Post(() => journal.Add("posted 1"));
+            host.World.Post(() => throw new InvalidOperationException("posted work broke"));
+            host.World.Post(() =>
+            {
+                journal.Add("posted 2");
+                host.World.Post(() => journal.Add("posted later"));   // waits for the next frame
+            });
+        });
+        poster.Start();
+        poster.Join();
+        host.RunFrame();
+
+        Assert.Equal(["posted 1", "posted 2", "P:fixed", "P:update", "P:repaint"], journal);
+        Assert.Contains(host.World.Log.Errors, e => e.Contains("posted work broke"));
+        host.RunFrame();
+        Assert.Equal("posted later", journal[5]);
+    }
+
+    [Fact]
+    public void Disposing_the_world_unloads_its_scenes_so_their_destroy_hooks_run()
+    {
+        var host = new TestHost();
+        var journal = Probe.Journal = new List<string>();
+        host.CreateScene("One").CreateObject("A").AddComponent<Probe>();
+        host.CreateScene("Two").CreateObject("B").AddComponent<Probe>();
+        host.RunFrame();
+        journal.Clear();
+
+        host.World.Dispose();
+
+        Assert.Equal(["B:disable", "B:destroy", "A:disable", "A:destroy"], journal);
+        Assert.Empty(host.World.Scenes.Loaded);
+    }
+
+    [Fact]
     public void A_behaviour_added_during_an_update_starts_and_updates_from_the_next_frame()
     {
         var host = new TestHost();

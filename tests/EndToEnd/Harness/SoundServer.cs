@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace EndToEnd.Harness;
@@ -42,7 +41,7 @@ public sealed class SoundServer : IDisposable
         _server.BeginOutputReadLine();
         _server.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!Accepts(socket))
+        while (!LocalServers.Accepts(socket))
         {
             if (_server.HasExited || clock.Elapsed > StartTimeout)
                 throw new InvalidOperationException($"pulseaudio did not open {socket} within {StartTimeout.TotalSeconds} s");
@@ -70,7 +69,7 @@ public sealed class SoundServer : IDisposable
         run();
         Thread.Sleep(300);
         // SIGINT: parec closes the file and writes its header's sizes.
-        _ = Signal(recorder.Id, 2);
+        _ = LocalServers.Signal(recorder.Id, 2);
         if (!recorder.WaitForExit(5000)) recorder.Kill();
         return file;
     }
@@ -95,7 +94,7 @@ public sealed class SoundServer : IDisposable
         {
             if (!_server.HasExited)
             {
-                _ = Signal(_server.Id, 15);
+                _ = LocalServers.Signal(_server.Id, 15);
                 if (!_server.WaitForExit(5000)) _server.Kill();
             }
         }
@@ -108,25 +107,6 @@ public sealed class SoundServer : IDisposable
     }
 
     private static string Tool(string name) =>
-        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists)
+        LocalServers.FindOnPath(name)
         ?? throw new InvalidOperationException($"{name} is not installed, and the sound test needs it: scripts/setup installs pulseaudio, pulseaudio-utils and sox");
-
-    private static bool Accepts(string socketPath)
-    {
-        if (!File.Exists(socketPath)) return false;
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Signal(int pid, int signal);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 
 namespace EndToEnd.Harness;
 
@@ -17,7 +16,7 @@ public sealed class VirtualScreen : IDisposable
 
     public VirtualScreen()
     {
-        var xvfb = FindOnPath("Xvfb")
+        var xvfb = LocalServers.FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed, and the end-to-end tests need it: scripts/setup installs xvfb");
 
         string? lastFailure = null;
@@ -43,7 +42,7 @@ public sealed class VirtualScreen : IDisposable
             if (!server.HasExited)
             {
                 // SIGTERM lets Xvfb remove its lock file and socket; a plain kill would leave them behind.
-                _ = Terminate(server.Id, 15);
+                _ = LocalServers.Signal(server.Id, 15);
                 if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
                 server.WaitForExit(5000);
             }
@@ -68,7 +67,7 @@ public sealed class VirtualScreen : IDisposable
             if (!int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}")) return true;
         }
         var socket = $"/tmp/.X11-unix/X{number}";
-        return File.Exists(socket) && Accepts(socket);
+        return LocalServers.Accepts(socket);
     }
 
     private static Process? TryStart(string xvfb, int number, out string? failure)
@@ -101,7 +100,7 @@ public sealed class VirtualScreen : IDisposable
                 process.Dispose();
                 return null;
             }
-            if (File.Exists(socket) && Accepts(socket))
+            if (LocalServers.Accepts(socket))
             {
                 failure = null;
                 return process;
@@ -111,33 +110,6 @@ public sealed class VirtualScreen : IDisposable
         process.Kill(entireProcessTree: true);
         process.Dispose();
         failure = $"Xvfb :{number} did not open {socket} within {StartTimeout.TotalSeconds} s";
-        return null;
-    }
-
-    private static bool Accepts(string socketPath)
-    {
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Terminate(int pid, int signal);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var directory in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(directory, name);
-            if (File.Exists(candidate)) return candidate;
-        }
         return null;
     }
 }

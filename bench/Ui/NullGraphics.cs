@@ -28,10 +28,19 @@ public sealed class NullGraphics : IGraphics
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new NullTexture(width, height);
 
-    private sealed class NullTexture(int width, int height) : ITexture
+    public IVideoTexture CreateVideoTexture(int width, int height) => new NullTexture(width, height);
+
+    public IRenderTarget CreateRenderTarget(int width, int height, int depthBits) => new NullTexture(width, height);
+
+    public void Clear(IRenderTarget target, Color color, bool depth) { }
+
+    public void Blit(ITexture source, IRenderTarget target) { }
+
+    private sealed class NullTexture(int width, int height) : IVideoTexture, IRenderTarget
     {
         public int Width { get; } = width;
         public int Height { get; } = height;
+        public void Upload(ReadOnlySpan<byte> frame) { }
         public void Dispose() { }
     }
 }

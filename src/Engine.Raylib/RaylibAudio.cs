@@ -62,6 +62,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
         return voice;
     }
 
+    public IAudioStream? OpenStream(IPcmSource source) => null;
+
     /// <summary>Frees every voice and sound, then closes the device. Main thread, after the last frame.</summary>
     public void Dispose()
     {

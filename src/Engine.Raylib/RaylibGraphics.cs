@@ -203,6 +203,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new RaylibTexture(window, Upload(width, height, rgba));
     }
 
+    public IVideoTexture CreateVideoTexture(int width, int height) => throw new NotImplementedException();
+
+    public IRenderTarget CreateRenderTarget(int width, int height, int depthBits) => throw new NotImplementedException();
+
+    public void Clear(IRenderTarget target, Engine.Color color, bool depth) => throw new NotImplementedException();
+
+    public void Blit(ITexture source, IRenderTarget target) => throw new NotImplementedException();
+
     /// <summary>Frees the font. Textures the engine made are its own to dispose.</summary>
     public unsafe void Dispose()
     {

@@ -39,6 +39,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IImageDecoder Images { get; }
     public IUrlOpener Urls { get; }
     public IAudio Audio => _audio;
+    public Engine.Media.Video.IVideoDecoder Video { get; } = new Engine.Media.Video.FfmpegDecoder();
 
     /// <summary>False when no sound device could be opened: the app runs silently, its waits unchanged.</summary>
     public bool AudioDeviceReady => _audio.DeviceReady;

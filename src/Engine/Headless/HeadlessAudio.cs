@@ -35,6 +35,70 @@ public sealed class HeadlessAudio : IAudio
         return voice;
     }
 
+    /// <summary>
+    /// When true, <see cref="OpenStream"/> hands out streams that play only as a test pulls them
+    /// (<see cref="HeadlessStream.Pull"/>); when false (the default) there is no device for streams
+    /// and their users keep time by the game clock.
+    /// </summary>
+    public bool StreamsHaveDevice { get; set; }
+
+    /// <summary>The streams opened and not yet disposed, oldest first.</summary>
+    public IReadOnlyList<HeadlessStream> Streams => _streams;
+
+    private readonly List<HeadlessStream> _streams = new();
+
+    public IAudioStream? OpenStream(IPcmSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!StreamsHaveDevice) return null;
+        var stream = new HeadlessStream(this, source);
+        _streams.Add(stream);
+        return stream;
+    }
+
+    /// <summary>A stream that takes samples from its source only when a test pulls them.</summary>
+    public sealed class HeadlessStream : IAudioStream
+    {
+        private readonly HeadlessAudio _audio;
+        private readonly IPcmSource _source;
+
+        internal HeadlessStream(HeadlessAudio audio, IPcmSource source)
+        {
+            _audio = audio;
+            _source = source;
+        }
+
+        public bool Playing { get; private set; }
+        public float Volume { get; set; } = 1;
+        public long FramesPlayed { get; private set; }
+        public bool Disposed { get; private set; }
+
+        /// <summary>Every sample pulled so far while playing, in order.</summary>
+        public List<float> Samples { get; } = new();
+
+        public void Play() => Playing = true;
+        public void Pause() => Playing = false;
+
+        /// <summary>The device asks for this many frames: a playing stream reads them from its source and counts those it got.</summary>
+        public int Pull(int frames)
+        {
+            if (!Playing || Disposed) return 0;
+            var buffer = new float[frames * PcmFormat.Channels];
+            var got = _source.Read(buffer) / PcmFormat.Channels;
+            Samples.AddRange(buffer.AsSpan(0, got * PcmFormat.Channels).ToArray());
+            FramesPlayed += got;
+            return got;
+        }
+
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            Playing = false;
+            _audio._streams.Remove(this);
+        }
+    }
+
     private sealed class Voice(HeadlessAudio audio, SoundData sound) : IVoice
     {
         private double _endsAt = double.NegativeInfinity;

@@ -106,12 +106,80 @@ public sealed class HeadlessGraphics : IGraphics
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 
-    public ITexture CreateTexture(int width, int height, byte[] rgba) => new HeadlessTexture(width, height);
+    public ITexture CreateTexture(int width, int height, byte[] rgba) => Count(new HeadlessTexture(width, height, this));
 
-    private sealed class HeadlessTexture(int width, int height) : ITexture
+    public IVideoTexture CreateVideoTexture(int width, int height) => Count(new HeadlessVideoTexture(width, height, this));
+
+    public IRenderTarget CreateRenderTarget(int width, int height, int depthBits) => Count(new HeadlessRenderTarget(width, height, this));
+
+    public void Clear(IRenderTarget target, Color color, bool depth)
+    {
+        var own = (HeadlessRenderTarget)target;
+        ObjectDisposedException.ThrowIf(own.Disposed, target);
+        own.Source = null;
+        own.Cleared = color;
+        own.Writes++;
+    }
+
+    public void Blit(ITexture source, IRenderTarget target)
+    {
+        var own = (HeadlessRenderTarget)target;
+        ObjectDisposedException.ThrowIf(own.Disposed, target);
+        own.Source = source;
+        own.SourceFrame = (source as HeadlessVideoTexture)?.Frame?.ToArray();
+        own.Writes++;
+    }
+
+    /// <summary>Textures of every kind made and not yet disposed.</summary>
+    public int LiveTextures { get; private set; }
+
+    private T Count<T>(T texture) where T : ITexture
+    {
+        LiveTextures++;
+        return texture;
+    }
+
+    private class HeadlessTexture(int width, int height, HeadlessGraphics graphics) : ITexture
     {
         public int Width { get; } = width;
         public int Height { get; } = height;
-        public void Dispose() { }
+        public bool Disposed { get; private set; }
+
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            graphics.LiveTextures--;
+        }
     }
+
+    /// <summary>Keeps the last frame uploaded, so tests can look at its pixels.</summary>
+    private sealed class HeadlessVideoTexture(int width, int height, HeadlessGraphics graphics) : HeadlessTexture(width, height, graphics), IVideoTexture
+    {
+        public byte[]? Frame { get; private set; }
+
+        public void Upload(ReadOnlySpan<byte> frame)
+        {
+            ObjectDisposedException.ThrowIf(Disposed, this);
+            if (frame.Length != IVideoTexture.FrameBytes(Width, Height))
+                throw new ArgumentException($"a {Width}x{Height} video frame has {IVideoTexture.FrameBytes(Width, Height)} bytes, not {frame.Length}");
+            Frame = frame.ToArray();
+        }
+    }
+
+    /// <summary>Remembers what was last drawn into it: a clear colour, or a texture (and, for a video frame, its pixels).</summary>
+    private sealed class HeadlessRenderTarget(int width, int height, HeadlessGraphics graphics) : HeadlessTexture(width, height, graphics), IRenderTarget
+    {
+        public Color Cleared;
+        public ITexture? Source;
+        public byte[]? SourceFrame;
+        public int Writes;
+    }
+
+    /// <summary>The pixels last uploaded to a video texture made here, or null if none were.</summary>
+    public static byte[]? VideoFrameOf(ITexture texture) => (texture as HeadlessVideoTexture)?.Frame;
+
+    /// <summary>What was last drawn into a render target made here: the texture blitted (null after a clear) and, for a video frame, its pixels then.</summary>
+    public static (ITexture? Source, byte[]? Frame, Color Cleared, int Writes) TargetOf(ITexture target) =>
+        target is HeadlessRenderTarget t ? (t.Source, t.SourceFrame, t.Cleared, t.Writes) : throw new ArgumentException("not a render target made by the headless graphics");
 }

@@ -11,6 +11,9 @@ public sealed class HeadlessPlatform : IPlatform
     public RecordingUrlOpener Urls { get; } = new();
     public HeadlessAudio Audio { get; } = new();
 
+    /// <summary>Debian's ffmpeg unless a test gives its own (a scripted decoder).</summary>
+    public Engine.Media.Video.IVideoDecoder Video { get; init; } = new Engine.Media.Video.FfmpegDecoder();
+
     IGraphics IPlatform.Graphics => Graphics;
     IInput IPlatform.Input => Input;
     IUrlOpener IPlatform.Urls => Urls;

@@ -14,6 +14,12 @@ public interface IAudio
 
     /// <summary>A voice that plays the sound once each time it is played; several voices of one sound mix.</summary>
     IVoice CreateVoice(SoundData sound);
+
+    /// <summary>
+    /// A stream that plays what the source hands over, paused until played; null when there is no
+    /// sound device, and the caller keeps time by the game clock instead.
+    /// </summary>
+    IAudioStream? OpenStream(IPcmSource source);
 }
 
 /// <summary>A sound as the backend read it: its length, and whatever the backend keeps to play it.</summary>
@@ -39,4 +45,44 @@ public interface IVoice : IDisposable
 
     /// <summary>True from <see cref="Play"/> until the sound has ended or been stopped.</summary>
     bool IsPlaying { get; }
+}
+
+/// <summary>The one shape of streamed sound: 48,000 frames a second, two channels interleaved (left, right), 32-bit floats from −1 to 1.</summary>
+public static class PcmFormat
+{
+    public const int SampleRate = 48_000;
+    public const int Channels = 2;
+}
+
+/// <summary>
+/// Samples for a stream, in <see cref="PcmFormat"/>. <see cref="Read"/> runs on the sound device's
+/// thread and must never block: it hands over what it has at once.
+/// </summary>
+public interface IPcmSource
+{
+    /// <summary>Copies up to <c>into.Length</c> samples (whole frames) and returns how many it copied; 0 when none are ready yet.</summary>
+    int Read(Span<float> into);
+
+    /// <summary>True once every sample has been read and no more will come.</summary>
+    bool Ended { get; }
+}
+
+/// <summary>
+/// A stream the device pulls from its source while playing (a video's sound track). Frames the
+/// source did not have in time are played as silence and not counted. Main thread only, except
+/// that <see cref="FramesPlayed"/> may be read anywhere.
+/// </summary>
+public interface IAudioStream : IDisposable
+{
+    /// <summary>Starts or resumes pulling from the source.</summary>
+    void Play();
+
+    /// <summary>Stops pulling; what was counted stays counted.</summary>
+    void Pause();
+
+    /// <summary>0 (silent) to 1; the stream goes on being pulled and counted at 0.</summary>
+    float Volume { set; }
+
+    /// <summary>Frames taken from the source and played so far, less those the device still holds, as near as the backend knows.</summary>
+    long FramesPlayed { get; }
 }

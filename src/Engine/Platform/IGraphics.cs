@@ -40,6 +40,24 @@ public interface IGraphics
 
     /// <summary>Uploads straight (not premultiplied) RGBA pixels, top row first.</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
+
+    /// <summary>
+    /// A texture for a video's frames, which arrive as planar 4:2:0 (see <see cref="IVideoTexture"/>)
+    /// and are turned into colours as they are drawn. Outside <see cref="Present"/> only.
+    /// </summary>
+    IVideoTexture CreateVideoTexture(int width, int height);
+
+    /// <summary>
+    /// A texture that is drawn into: straight RGBA (8 bits a channel), with a depth buffer of the
+    /// given bits (0: none), cleared to transparent black. Outside <see cref="Present"/> only.
+    /// </summary>
+    IRenderTarget CreateRenderTarget(int width, int height, int depthBits);
+
+    /// <summary>Clears a render target's colour to the given one and, when asked, its depth; at once, outside <see cref="Present"/>.</summary>
+    void Clear(IRenderTarget target, Color color, bool depth);
+
+    /// <summary>Draws a texture (a picture, a video frame or another target) stretched over the whole target, replacing what it held; at once, outside <see cref="Present"/>.</summary>
+    void Blit(ITexture source, IRenderTarget target);
 }
 
 /// <summary>A picture uploaded to the backend. Disposing it frees the backend's copy.</summary>
@@ -47,4 +65,23 @@ public interface ITexture : IDisposable
 {
     int Width { get; }
     int Height { get; }
+}
+
+/// <summary>
+/// A texture whose pixels are replaced frame by frame. A frame is planar 4:2:0 video as a decoder
+/// writes it: the luma plane (width × height bytes, top row first), then the blue and the red
+/// difference planes, each ⌈width/2⌉ × ⌈height/2⌉; limited range, BT.601 colours.
+/// </summary>
+public interface IVideoTexture : ITexture
+{
+    /// <summary>Bytes in one frame: <c>w·h + 2·⌈w/2⌉·⌈h/2⌉</c>.</summary>
+    public static int FrameBytes(int width, int height) => width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);
+
+    /// <summary>Replaces the pixels with one frame of <see cref="FrameBytes"/> bytes. Outside <see cref="IGraphics.Present"/> only.</summary>
+    void Upload(ReadOnlySpan<byte> frame);
+}
+
+/// <summary>A texture that is drawn into with <see cref="IGraphics.Clear"/> and <see cref="IGraphics.Blit"/>, and drawn like any other.</summary>
+public interface IRenderTarget : ITexture
+{
 }

@@ -11,4 +11,7 @@ public interface IPlatform
     IImageDecoder Images { get; }
     IUrlOpener Urls { get; }
     IAudio Audio { get; }
+
+    /// <summary>Reads video files for the video player.</summary>
+    Engine.Media.Video.IVideoDecoder Video { get; }
 }

@@ -48,15 +48,19 @@ public interface IGraphics
     IVideoTexture CreateVideoTexture(int width, int height);
 
     /// <summary>
-    /// A texture that is drawn into: straight RGBA (8 bits a channel), with a depth buffer of the
-    /// given bits (0: none), cleared to transparent black. Outside <see cref="Present"/> only.
+    /// A texture that is drawn into: RGBA, 8 bits a channel, held as the backend holds its pictures
+    /// (premultiplied, for the desktop), with a depth buffer of the given bits (0: none); it starts
+    /// transparent black. Outside <see cref="Present"/> only.
     /// </summary>
     IRenderTarget CreateRenderTarget(int width, int height, int depthBits);
 
-    /// <summary>Clears a render target's colour to the given one and, when asked, its depth; at once, outside <see cref="Present"/>.</summary>
+    /// <summary>Clears a render target's colour to the given (straight) one and, when asked, its depth; at once, outside <see cref="Present"/>.</summary>
     void Clear(IRenderTarget target, Color color, bool depth);
 
-    /// <summary>Draws a texture (a picture, a video frame or another target) stretched over the whole target, replacing what it held; at once, outside <see cref="Present"/>.</summary>
+    /// <summary>
+    /// Copies a texture (a picture, a video frame or another target) stretched over the whole
+    /// target, replacing what it held, transparency included; at once, outside <see cref="Present"/>.
+    /// </summary>
     void Blit(ITexture source, IRenderTarget target);
 }
 

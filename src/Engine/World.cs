@@ -43,8 +43,10 @@ public sealed class World : IDisposable
         Animators = new AnimatorRunner(this);
         TriggerContacts = new TriggerContacts(this);
         Audio = new AudioRunner();
+        Video = new Media.Video.VideoRunner(this);
+        Rendering = new Rendering.RenderService(this);
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
-        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, ComponentTypes);
+        Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, platform.Video, ComponentTypes);
         Scenes = new SceneSystem(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
@@ -69,6 +71,12 @@ public sealed class World : IDisposable
     internal TriggerContacts TriggerContacts { get; }
     /// <summary>Audio sources with sounds playing, advanced in phase 6 right after the animators.</summary>
     internal AudioRunner Audio { get; }
+
+    /// <summary>The video players, advanced in phase 6 right after the sounds.</summary>
+    public Media.Video.VideoRunner Video { get; }
+
+    /// <summary>Render textures, copies between textures and the main camera.</summary>
+    public Rendering.RenderService Rendering { get; }
 
     public SceneSystem Scenes { get; }
     public AssetStore Assets { get; }

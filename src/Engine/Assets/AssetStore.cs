@@ -16,10 +16,12 @@ public sealed class AssetStore
     private readonly ConcurrentDictionary<(string, Type), Lazy<EngineObject>> _cache = new();
     private readonly IImageDecoder _images;
     private readonly IAudio _audio;
+    private readonly Media.Video.IVideoDecoder _video;
     private readonly ComponentTypes _types;
 
-    internal AssetStore(string contentRoot, IImageDecoder images, IAudio audio, ComponentTypes types)
+    internal AssetStore(string contentRoot, IImageDecoder images, IAudio audio, Media.Video.IVideoDecoder video, ComponentTypes types)
     {
+        _video = video;
         ContentRoot = Path.GetFullPath(contentRoot);
         _images = images;
         _audio = audio;
@@ -53,7 +55,8 @@ public sealed class AssetStore
     /// <summary>Types an asset field may have; scene files load them with <c>!asset path</c>.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template)
-        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(AudioClip);
+        || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(AudioClip)
+        || type == typeof(Media.Video.VideoClip);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -137,6 +140,13 @@ public sealed class AssetStore
     private EngineObject Read(Type type, string path, ComponentTypes types)
     {
         var full = FullPath(path);
+        if (type == typeof(Media.Video.VideoClip))
+        {
+            // A broken or missing video is the player's error to report, not the scene's: the rest still works.
+            var clip = new Media.Video.VideoClip(path, full, _video);
+            clip.ReadAhead();
+            return clip;
+        }
         if (!File.Exists(full)) throw new FileNotFoundException($"asset '{path}' not found", path);
         if (type == typeof(Sprite))
         {

@@ -13,9 +13,10 @@ public sealed class TestHost
 {
     public TestHost(string? contentRoot = null, IEnumerable<Assembly>? componentAssemblies = null,
                     bool rethrowErrors = true, bool loadInBackground = false, IEnumerable<string>? tags = null,
-                    TextWriter? diagnostics = null, IReadOnlyDictionary<string, string>? appSettings = null)
+                    TextWriter? diagnostics = null, IReadOnlyDictionary<string, string>? appSettings = null,
+                    Engine.Media.Video.IVideoDecoder? videoDecoder = null)
     {
-        Platform = new HeadlessPlatform();
+        Platform = videoDecoder is null ? new HeadlessPlatform() : new HeadlessPlatform { Video = videoDecoder };
         World = new World(Platform, new WorldSettings
         {
             ContentRoot = contentRoot ?? Path.Combine(Path.GetTempPath(), "playwheel-empty-content"),

@@ -8,7 +8,7 @@ namespace Engine.Loop;
 /// Runs one frame, in the window and in tests alike. The phases, in order:
 /// 1 input and clock; 2 scene activation; 3 fixed steps (fixed updates, then trigger contacts); 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
-/// 6 routines, then tweens, then animators, then the sounds; 7 deferred destruction; 8 layout and drawing into a draw list,
+/// 6 routines, then tweens, then animators, then the sounds, then the video players; 7 deferred destruction; 8 layout and drawing into a draw list,
 /// repaint, presenting when the list changed, then end-of-frame routines.
 /// </summary>
 internal sealed class FrameDriver(World world)
@@ -44,11 +44,12 @@ internal sealed class FrameDriver(World world)
 
         // 6. Routines waiting on the next frame, on game time or on a condition; then the tweens,
         // so a tween started by a routine step moves in this same frame; then the animators; then the
-        // sounds (ended one-shots freed, loops started again).
+        // sounds (ended one-shots freed, loops started again); then the video players (clock, frames, events).
         world.Routines.ResumeWaiting();
         world.Tweens.Advance();
         world.Animators.Advance();
         world.Audio.Advance();
+        world.Video.Advance();
 
         // 7. Removal takes effect here, after the loops that walk the lists and before drawing.
         world.ApplyPendingDestruction();

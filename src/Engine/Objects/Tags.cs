@@ -5,7 +5,7 @@ public sealed class Tags
 {
     public const string Untagged = "Untagged";
 
-    private readonly HashSet<string> _declared = new(StringComparer.Ordinal) { Untagged };
+    private readonly HashSet<string> _declared = new(StringComparer.Ordinal) { Untagged, Rendering.Camera.MainCameraTag };
 
     public IReadOnlyCollection<string> Declared => _declared;
 

@@ -54,6 +54,7 @@ public sealed class UiRenderer
         CollectCanvases();
         _list = list;
         var surface = list.SurfaceSize;
+        _world.Video.DrawCameraPlane(list, far: true);
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -67,6 +68,7 @@ public sealed class UiRenderer
             Visit(root, rect, size, world, 1f, true);
         }
         _canvases.Clear();
+        _world.Video.DrawCameraPlane(list, far: false);
         list.Transform = Matrix3x2.Identity;
         // The list just recorded is what the next frame's pointer events are tested against.
         (_hits, _recording) = (_recording, _hits);

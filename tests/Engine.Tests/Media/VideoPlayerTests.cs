@@ -1,0 +1,381 @@
+using Engine.Headless;
+using Engine.Media.Video;
+using Engine.Objects;
+using Engine.Rendering;
+
+namespace Engine.Tests.Media;
+
+/// <summary>
+/// The video player against a scripted decoder: frames come at once and carry their index in their
+/// luma, so what the player shows can be checked exactly; the clock is game time (0.02 s a frame)
+/// unless a test gives the sound streams a device.
+/// </summary>
+public sealed class VideoPlayerTests
+{
+    // 10 frames a second, 3 s: frame n starts at n/10 s.
+    private static readonly VideoInfo Song = new(64, 48, 10, 30, 1);
+
+    private readonly ScriptedVideoDecoder _decoder = new ScriptedVideoDecoder()
+        .With("song.mp4", Song)
+        .With("silent.mp4", Song with { AudioTrackCount = 0 })
+        .With("two-tracks.mp4", Song with { AudioTrackCount = 2 })
+        .Broken("broken.mp4", "moov atom not found");
+    private readonly TestHost _host;
+    private readonly List<string> _events = new();
+
+    public VideoPlayerTests() => _host = new TestHost(videoDecoder: _decoder, rethrowErrors: false);
+
+    private VideoPlayer Player(string file = "song.mp4", bool playOnAwake = false, SceneObject? obj = null)
+    {
+        obj ??= _host.CreateScene().CreateObject("Video");
+        var player = obj.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = playOnAwake;
+        player.Clip = _host.World.Assets.Load<VideoClip>($"Videos/{file}", _host.World.ComponentTypes);
+        player.PrepareCompleted += p => _events.Add("prepared");
+        player.LoopPointReached += p => _events.Add("loop point");
+        player.FrameReady += (p, frame) => _events.Add($"frame {frame}");
+        player.ErrorReceived += (p, message) => _events.Add($"error: {message}");
+        return player;
+    }
+
+    private byte ShownLuma(VideoPlayer player) =>
+        HeadlessGraphics.VideoFrameOf(player.Texture!.TextureFor(_host.Platform.Graphics))![0];
+
+    private ScriptedVideoDecoder.Decoding LastDecoding => _decoder.Decodings[^1];
+
+    [Fact]
+    public void What_the_clip_holds_is_known_as_soon_as_it_is_set_and_nothing_decodes_before_prepare()
+    {
+        var player = Player("two-tracks.mp4");
+
+        Assert.Equal((3.0, 30ul, 10f, 64u, 48u, (ushort)2), (player.Length, player.FrameCount, player.FrameRate, player.Width, player.Height, player.AudioTrackCount));
+        Assert.Equal((64, 48), (player.Texture!.Width, player.Texture.Height));
+        _host.Step(3);
+        Assert.Empty(_decoder.Decodings);
+        Assert.False(player.IsPrepared);
+    }
+
+    [Fact]
+    public void Prepare_shows_the_first_frame_once_it_is_decoded_and_raises_prepare_completed_once_without_playing()
+    {
+        var player = Player();
+        player.SendFrameReadyEvents = true;
+        _decoder.Hold = true;
+
+        player.Prepare();
+        _host.Step(3);
+        Assert.False(player.IsPrepared);
+        _decoder.Hold = false;
+        _host.Step(5);
+
+        Assert.True(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(["prepared", "frame 0"], _events);
+        Assert.Equal((0L, 0.0), (player.Frame, player.Time));
+        Assert.Equal(ScriptedVideoDecoder.LumaOf(0), ShownLuma(player));
+    }
+
+    [Fact]
+    public void Playing_on_game_time_shows_the_frame_the_clock_has_reached_and_pause_holds_it()
+    {
+        var player = Player();
+        player.Play();
+        _host.RunFrame();                // the first frame arrives; the clock starts at 0
+        _host.Step(25);                  // 0.5 s of game time
+
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.5, player.Time, 6);
+        Assert.Equal(5, player.Frame);
+        Assert.Equal(ScriptedVideoDecoder.LumaOf(5), ShownLuma(player));
+
+        player.Pause();
+        _host.Step(20);
+        Assert.Equal((0.5, 5L, false), (Math.Round(player.Time, 6), player.Frame, player.IsPlaying));
+
+        player.Play();
+        _host.Step(10);
+        Assert.Equal(0.7, player.Time, 6);
+        Assert.Equal(7, player.Frame);
+    }
+
+    [Fact]
+    public void Frames_already_overtaken_by_the_clock_are_dropped_not_shown_late()
+    {
+        var player = Player();
+        player.Play();
+        _host.RunFrame();
+        _host.RunFrame(0.35f);
+
+        Assert.Equal(3, player.Frame);
+        Assert.Equal(2, player.DroppedFrames);
+    }
+
+    [Theory]
+    [InlineData(1.25, 12, 1.25)]     // a time inside frame 12 reads as set
+    [InlineData(0, 0, 0)]
+    [InlineData(99, 30, 3.0)]        // past the end: the player is at its end
+    public void Setting_the_time_restarts_decoding_at_the_frame_that_holds_it(double set, long frame, double reads)
+    {
+        var player = Player();
+        player.Prepare();
+        _host.Step(2);
+
+        player.Time = set;
+        Assert.Equal(reads, player.Time, 6);
+        _host.Step(2);
+
+        Assert.True(_decoder.Decodings[0].Disposed);
+        if (frame < 30)
+        {
+            Assert.Equal(frame, LastDecoding.FirstFrame);
+            Assert.Equal(frame, player.Frame);
+            Assert.Equal(ScriptedVideoDecoder.LumaOf(frame), ShownLuma(player));
+        }
+        Assert.Equal(reads, player.Time, 6);
+    }
+
+    [Fact]
+    public void A_seek_while_paused_then_nudged_forward_every_frame_reports_the_sought_frame_once_and_stays_paused()
+    {
+        var player = Player();
+        player.SendFrameReadyEvents = true;
+        player.Prepare();
+        _host.Step(2);
+        _events.Clear();
+        _decoder.Hold = true;
+
+        player.Frame = 17;
+        var frames = 0;
+        while (!_events.Contains("frame 17") && frames++ < 20)
+        {
+            player.StepForward();
+            if (frames == 3) _decoder.Hold = false;
+            _host.RunFrame();
+        }
+
+        Assert.Equal(["frame 17"], _events);
+        Assert.Equal((17L, 1.7), (player.Frame, Math.Round(player.Time, 6)));
+        Assert.False(player.IsPlaying);
+
+        player.StepForward();
+        _host.RunFrame();
+        Assert.Equal(["frame 17", "frame 18"], _events);
+    }
+
+    [Fact]
+    public void The_end_is_reached_once_the_player_stops_there_and_a_new_play_starts_again_from_the_beginning()
+    {
+        var player = Player();
+        player.Play();
+        _host.Step(200);
+
+        Assert.Equal(["prepared", "loop point"], _events);
+        Assert.False(player.IsPlaying);
+        Assert.Equal((3.0, 29L), (player.Time, player.Frame));
+
+        player.Play();
+        _host.Step(5);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame, 0, 1);
+    }
+
+    [Fact]
+    public void A_looping_clip_reports_each_loop_point_and_plays_on_from_frame_0()
+    {
+        var player = Player();
+        player.IsLooping = true;
+        player.Play();
+        _host.Step(160);                 // 3.2 s: past the first end
+
+        Assert.Equal(["prepared", "loop point"], _events);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame, 0, 3);
+        Assert.Equal(0, LastDecoding.FirstFrame);
+    }
+
+    [Fact]
+    public void With_a_sound_device_the_clock_follows_the_sound_played_not_game_time()
+    {
+        _host.Platform.Audio.StreamsHaveDevice = true;
+        var player = Player();
+        player.Play();
+        _host.Step(30);                  // the device has not started pulling yet
+        Assert.Equal((0.0, 0L), (player.Time, player.Frame));
+
+        var stream = _host.Platform.Audio.Streams.Single();
+        Assert.True(stream.Playing);
+        stream.Pull(PcmFormat48kFrames(0.85));
+        _host.RunFrame();
+
+        Assert.Equal(0.85, player.Time, 4);
+        Assert.Equal(8, player.Frame);
+        Assert.All(stream.Samples, s => Assert.Equal(0.25f, s));
+
+        player.Pause();
+        Assert.False(stream.Playing);
+    }
+
+    private static int PcmFormat48kFrames(double seconds) => (int)Math.Round(seconds * Engine.Platform.PcmFormat.SampleRate);
+
+    [Fact]
+    public void A_muted_track_goes_on_playing_unheard_and_keeps_its_flag_across_a_seek()
+    {
+        _host.Platform.Audio.StreamsHaveDevice = true;
+        var player = Player("two-tracks.mp4");
+        player.SetDirectAudioMute(1, true);
+        player.Play();
+        _host.RunFrame();
+        Assert.Equal([1f, 0f], _host.Platform.Audio.Streams.Select(s => s.Volume));
+
+        player.Time = 1;
+        _host.RunFrame();
+        Assert.Equal([1f, 0f], _host.Platform.Audio.Streams.Select(s => s.Volume));
+        Assert.Equal((false, true), (player.GetDirectAudioMute(0), player.GetDirectAudioMute(1)));
+        player.SetDirectAudioMute(1, false);
+        Assert.Equal([1f, 1f], _host.Platform.Audio.Streams.Select(s => s.Volume));
+    }
+
+    [Theory]
+    [InlineData("missing.mp4", "video 'Videos/missing.mp4' not found")]
+    [InlineData("broken.mp4", "moov atom not found")]
+    public void A_clip_that_cannot_be_read_raises_one_error_naming_it_and_reports_length_0(string file, string says)
+    {
+        var player = Player(file);
+        player.Play();
+        player.Prepare();
+        _host.Step(5);
+
+        var error = Assert.Single(_events);
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(says, error);
+        Assert.Contains(file, error);
+        Assert.Equal((0.0, 0ul, false, false), (player.Length, player.FrameCount, player.IsPrepared, player.IsPlaying));
+        Assert.Contains(_host.World.Log.Errors, e => e.Contains(file));
+    }
+
+    [Fact]
+    public void Decoding_that_breaks_off_raises_the_error_and_stops_playing()
+    {
+        _decoder.FailAfter = 4;
+        var player = Player();
+        player.Play();
+        _host.Step(60);
+
+        Assert.Equal("prepared", _events[0]);
+        Assert.Contains(_events, e => e.StartsWith("error: ") && e.Contains("broke off after frame 4"));
+        Assert.DoesNotContain("loop point", _events);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(4, player.Frame);
+    }
+
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("deactivated")]
+    [InlineData("destroyed")]
+    [InlineData("scene unloaded")]
+    public void A_player_that_goes_stops_its_decoding_and_sound(string how)
+    {
+        _host.Platform.Audio.StreamsHaveDevice = true;
+        var player = Player();
+        player.Play();
+        _host.Step(3);
+        Assert.False(LastDecoding.Disposed);
+
+        switch (how)
+        {
+            case "disabled": player.Enabled = false; break;
+            case "deactivated": player.SceneObject.SetActive(false); break;
+            case "destroyed": player.SceneObject.Destroy(); break;
+            case "scene unloaded": _host.World.Dispose(); break;
+        }
+        _host.Step(2);
+
+        Assert.All(_decoder.Decodings, d => Assert.True(d.Disposed));
+        Assert.Empty(_host.Platform.Audio.Streams);
+        Assert.False(player.IsPlaying);
+        if (how is "destroyed" or "scene unloaded") Assert.Equal(0, _host.Platform.Graphics.LiveTextures);
+    }
+
+    [Fact]
+    public void Each_new_frame_is_copied_into_the_target_texture_which_the_player_frees_when_destroyed()
+    {
+        var player = Player();
+        var target = new RenderTexture(64, 48, 32);
+        target.Create();
+        player.TargetTexture = target;
+        player.Play();
+        _host.Step(16);
+
+        var copied = HeadlessGraphics.TargetOf(target.TextureFor(_host.Platform.Graphics));
+        Assert.Same(player.Texture!.TextureFor(_host.Platform.Graphics), copied.Source);
+        Assert.Equal(ScriptedVideoDecoder.LumaOf(player.Frame), copied.Frame![0]);
+
+        player.SceneObject.Destroy();
+        _host.RunFrame();
+        Assert.False(target.IsCreated);
+        Assert.Equal(0, _host.Platform.Graphics.LiveTextures);
+    }
+
+    [Fact]
+    public void A_player_that_plays_on_awake_starts_with_the_clip_set_in_the_same_frame()
+    {
+        var obj = _host.CreateScene().CreateObject("Video");
+        var player = Player(playOnAwake: true, obj: obj);
+        _host.Step(11);
+
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.2, player.Time, 6);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_reported_and_the_others_still_run()
+    {
+        var player = Player();
+        player.PrepareCompleted += _ => throw new InvalidOperationException("boom");
+        player.PrepareCompleted += _ => _events.Add("second handler");
+        player.Prepare();
+        _host.Step(2);
+
+        Assert.Equal(["prepared", "second handler"], _events);
+        Assert.Contains(_host.World.Log.Errors, e => e.Contains("PrepareCompleted") && e.Contains("boom"));
+    }
+
+    [Theory]
+    [InlineData(VideoAspectRatio.FitInside, 1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(VideoAspectRatio.FitInside, 1000, 1000, 0, 218.75f, 1000, 562.5f)]
+    [InlineData(VideoAspectRatio.FitOutside, 1000, 1000, -388.8889f, 0, 1777.7778f, 1000)]
+    [InlineData(VideoAspectRatio.Stretch, 1000, 1000, 0, 0, 1000, 1000)]
+    public void A_camera_plane_frame_fills_the_window_as_its_aspect_mode_says(VideoAspectRatio aspect, float w, float h, float x, float y, float fw, float fh)
+    {
+        var placed = VideoRunner.Fill(new System.Numerics.Vector2(w, h), 1280, 720, aspect);
+        Assert.Equal(new[] { x, y, fw, fh }, new[] { placed.X, placed.Y, placed.Width, placed.Height }, new ToleranceComparer(0.01f));
+    }
+
+    [Fact]
+    public void A_near_plane_video_is_drawn_over_the_canvases_and_a_far_plane_one_under_them()
+    {
+        var scene = _host.CreateScene();
+        var canvas = scene.CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.Ui.Canvas>();
+        canvas.AddComponent<Engine.Ui.Image>();
+        var near = Player(obj: scene.CreateObject("Near"));
+        near.RenderMode = VideoRenderMode.CameraNearPlane;
+        var far = Player(obj: scene.CreateObject("Far"));
+        far.RenderMode = VideoRenderMode.CameraFarPlane;
+        near.Prepare();
+        far.Prepare();
+        _host.Step(2);
+
+        var graphics = _host.Platform.Graphics;
+        var textures = graphics.Draws.Select(d => d.Texture).ToList();
+        Assert.Equal(3, graphics.Draws.Count);
+        Assert.Same(far.Texture!.TextureFor(graphics), textures[0]);
+        Assert.Same(near.Texture!.TextureFor(graphics), textures[2]);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) <= tolerance;
+        public int GetHashCode(float value) => 0;
+    }
+}

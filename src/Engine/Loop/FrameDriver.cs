@@ -58,7 +58,7 @@ internal sealed class FrameDriver(World world)
         // list draws something else than the screen shows), then routines waiting for the end of the frame.
         var drawStart = Stopwatch.GetTimestamp();
         var graphics = world.Platform.Graphics;
-        world.Ui.LayoutAndDraw(world.Presenter.Begin(graphics, world.ClearColor));
+        world.Ui.LayoutAndDraw(world.Presenter.Begin(graphics, world.Rendering.ClearColor));
         count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {

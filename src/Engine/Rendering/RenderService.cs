@@ -39,13 +39,21 @@ public sealed class RenderService
         target.Drawn();
     }
 
+    private readonly List<Camera> _cameras = new();
+
+    internal void Add(Camera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
     /// <summary>The first active, enabled camera tagged "MainCamera" in the loaded scenes, else the first active one; null without any.</summary>
     public Camera? MainCamera
     {
         get
         {
+            _cameras.RemoveAll(static c => !c.Exists);
             Camera? first = null;
-            foreach (var camera in _world.FindObjectsOfType<Camera>())
+            foreach (var camera in _cameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 if (camera.SceneObject.Tag == Camera.MainCameraTag) return camera;
@@ -54,4 +62,7 @@ public sealed class RenderService
             return first;
         }
     }
+
+    /// <summary>What the window is cleared to this frame: the main camera's background, or the world's clear colour without a camera.</summary>
+    internal Color ClearColor => MainCamera?.BackgroundColor ?? _world.ClearColor;
 }

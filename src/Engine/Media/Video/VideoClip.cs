@@ -46,8 +46,9 @@ public sealed class VideoClip : EngineObject
         {
             return (null, $"video '{Path}' not found");
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the decoder could not do with the file, the player reports as the clip's error.
             return (null, $"video '{Path}' cannot be played: {e.Message}");
         }
     }

@@ -21,9 +21,16 @@ public class ShippedScenesTests
 
         host.LoadScene(scene);
         host.RunFrame();
+        // A scene that is only a video draws once its first frame is decoded, a moment later.
+        for (var waited = 0; host.Platform.Graphics.Draws.Count == 0 && waited < 300; waited++)
+        {
+            Thread.Sleep(10);
+            host.RunFrame();
+        }
 
         Assert.Empty(host.World.Log.Errors);
         Assert.NotEmpty(host.Platform.Graphics.Draws);
+        host.World.Dispose();
     }
 
     [Fact]

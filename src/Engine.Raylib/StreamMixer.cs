@@ -14,12 +14,14 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class StreamMixer : IDisposable
 {
-    /// <summary>Frames in each of the Raylib stream's two halves: about 21 ms, short enough to keep a video's sound close.</summary>
+    /// <summary>Frames in each of the Raylib stream's two halves: about 21 ms.</summary>
     public const int BufferFrames = 1024;
 
     /// <summary>
-    /// Frames the device is taken to hold between a source's read and their sound: a buffer's worth.
-    /// A guess, not a measure; it only shifts the stream's clock by a constant.
+    /// Frames taken to be still in the device between a source's read and their sound: a buffer's
+    /// worth. Raylib hands the device's requests straight to <see cref="Fill"/> (some 300 frames each
+    /// 6 ms on a PulseAudio sink), and does not tell how much the device itself keeps back, so this is
+    /// an estimate; it only shifts a stream's clock by a constant.
     /// </summary>
     public const int HeldFrames = BufferFrames;
 

@@ -16,6 +16,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
 {
     private readonly List<RaylibSound> _sounds = new();
     private readonly List<Voice> _voices = new();
+    private StreamMixer? _mixer;
     private bool _disposed;
 
     /// <summary>Opens the default sound device; no device is no error.</summary>
@@ -62,9 +63,20 @@ public sealed class RaylibAudio : IAudio, IDisposable
         return voice;
     }
 
-    public IAudioStream? OpenStream(IPcmSource source) => null;
+    /// <summary>
+    /// A stream mixed with every other into one Raylib stream, opened with the first; null without a
+    /// device. Main thread.
+    /// </summary>
+    public IAudioStream? OpenStream(IPcmSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!DeviceReady) return null;
+        _mixer ??= new StreamMixer();
+        return _mixer.Open(source);
+    }
 
-    /// <summary>Frees every voice and sound, then closes the device. Main thread, after the last frame.</summary>
+    /// <summary>Frees every voice and sound and closes the streams' mixer, then the device. Main thread, after the last frame.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -72,6 +84,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
         foreach (var voice in _voices.ToArray()) voice.Dispose();
         foreach (var sound in _sounds) sound.Unload();
         _sounds.Clear();
+        // The mixer's stream goes before the device it plays on.
+        _mixer?.Dispose();
+        _mixer = null;
         if (DeviceReady) CloseAudioDevice();
     }
 

@@ -34,6 +34,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private string? fontFile;
     private byte[] utf8 = new byte[256];
     private float surfaceHeight;
+    private VideoShader? _videoShader;
+    private bool _presenting;
 
     /// <summary>Starts preparing the text font; call once, after the window has opened.</summary>
     public RaylibGraphics(RaylibWindow window)
@@ -98,16 +100,24 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var clear = frame.ClearColor;
         ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (var i = 0; i < frame.Count; i++)
+        _presenting = true;
+        try
         {
-            var call = frame[i];
-            SetTransform(call.Transform);
-            switch (call.Kind)
+            for (var i = 0; i < frame.Count; i++)
             {
-                case DrawCallKind.FillRect: FillRect(call.Rect, call.Color); break;
-                case DrawCallKind.Texture: DrawTexture(call.Texture!, call.Source, call.Rect, call.Color); break;
-                case DrawCallKind.Text: DrawText(call.Text!, call.TextTopLeft, call.TextSize, call.Color); break;
+                var call = frame[i];
+                SetTransform(call.Transform);
+                switch (call.Kind)
+                {
+                    case DrawCallKind.FillRect: FillRect(call.Rect, call.Color); break;
+                    case DrawCallKind.Texture: DrawTexture(call.Texture!, call.Source, call.Rect, call.Color); break;
+                    case DrawCallKind.Text: DrawText(call.Text!, call.TextTopLeft, call.TextSize, call.Color); break;
+                }
             }
+        }
+        finally
+        {
+            _presenting = false;
         }
         EndBlendMode();
         // The batch is flushed before reading the frame back, or the screenshot would miss its last draws.
@@ -144,22 +154,77 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     private void DrawTexture(ITexture texture, Rect source, Rect rect, Engine.Color tint)
     {
-        ArgumentNullException.ThrowIfNull(texture);
-        if (texture is not RaylibTexture own)
-            throw new ArgumentException($"a texture of type {texture.GetType().Name} was not made by this backend", nameof(texture));
-        if (own.IsDisposed) throw new ObjectDisposedException(nameof(texture), "the texture was drawn after it was disposed");
+        CheckDrawable(texture, nameof(texture));
         if (rect.Width <= 0 || rect.Height <= 0 || tint.A == 0) return;
-        // The texture's rows run top down; the engine's fractions run bottom up.
-        var part = new Rectangle(source.X * own.Width, (1 - source.YMax) * own.Height, source.Width * own.Width, source.Height * own.Height);
         if (axisAligned)
         {
-            DrawTexturePro(own.Texture, part, ToScreen(Place(rect)), Vector2.Zero, 0, Premultiplied(tint));
+            DrawSampled(texture, source, ToScreen(Place(rect)), Premultiplied(tint));
             return;
         }
         BeginTurned();
-        DrawTexturePro(own.Texture, part, LocalDown(rect), Vector2.Zero, 0, Premultiplied(tint));
+        DrawSampled(texture, source, LocalDown(rect), Premultiplied(tint));
         Rlgl.PopMatrix();
     }
+
+    /// <summary>Draws part of a texture of any of this backend's kinds over a rectangle in Raylib's units (y down).</summary>
+    private void DrawSampled(ITexture texture, Rect source, Rectangle rect, RlColor tint)
+    {
+        switch (texture)
+        {
+            case RaylibTexture picture:
+                DrawTexturePro(picture.Texture, RowsDown(source, picture.Width, picture.Height), rect, Vector2.Zero, 0, tint);
+                break;
+            case RaylibRenderTarget target:
+                DrawTexturePro(target.Texture, RowsUp(source, target.Width, target.Height), rect, Vector2.Zero, 0, tint);
+                break;
+            case RaylibVideoTexture video:
+                VideoShader().Draw(video, RowsDown(source, video.Width, video.Height), rect, tint);
+                break;
+        }
+    }
+
+    /// <summary>The texels of a source rectangle (fractions from the lower left) in a texture whose rows run top down, as a picture's do.</summary>
+    private static Rectangle RowsDown(Rect source, int width, int height) =>
+        new(source.X * width, (1 - source.YMax) * height, source.Width * width, source.Height * height);
+
+    /// <summary>
+    /// As <see cref="RowsDown"/> for a render target, whose rows OpenGL keeps bottom up: the rows are
+    /// counted from the bottom, and the negative height has Raylib sample them flipped.
+    /// </summary>
+    private static Rectangle RowsUp(Rect source, int width, int height) =>
+        new(source.X * width, source.Y * height, source.Width * width, -source.Height * height);
+
+    private static void CheckDrawable(ITexture texture, string parameter)
+    {
+        ArgumentNullException.ThrowIfNull(texture, parameter);
+        var disposed = texture switch
+        {
+            RaylibTexture picture => picture.IsDisposed,
+            RaylibRenderTarget target => target.IsDisposed,
+            RaylibVideoTexture video => video.IsDisposed,
+            _ => throw new ArgumentException($"a texture of type {texture.GetType().Name} was not made by this backend", parameter),
+        };
+        if (disposed) throw new ObjectDisposedException(parameter, "the texture was drawn after it was disposed");
+    }
+
+    private RaylibRenderTarget OwnTarget(IRenderTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target is not RaylibRenderTarget own)
+            throw new ArgumentException($"a render target of type {target.GetType().Name} was not made by this backend", nameof(target));
+        if (own.IsDisposed) throw new ObjectDisposedException(nameof(target), "the render target was drawn into after it was disposed");
+        OutsidePresent("drawn into");
+        return own;
+    }
+
+    private void OutsidePresent(string what)
+    {
+        if (_presenting) throw new InvalidOperationException($"a render target or video texture was {what} during Present; do it before the frame is presented");
+        if (!window.IsOpen) throw new InvalidOperationException($"a render target or video texture was {what} after the window closed");
+    }
+
+    /// <summary>The video shader, loaded the first time a video frame is drawn.</summary>
+    private VideoShader VideoShader() => _videoShader ??= new VideoShader(window);
 
     private unsafe void DrawText(string text, Vector2 topLeft, float size, Engine.Color color)
     {
@@ -203,17 +268,77 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new RaylibTexture(window, Upload(width, height, rgba));
     }
 
-    public IVideoTexture CreateVideoTexture(int width, int height) => throw new NotImplementedException();
+    public IVideoTexture CreateVideoTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"video size {width}x{height}: width and height must be positive");
+        OutsidePresent("created");
+        return new RaylibVideoTexture(window, width, height);
+    }
 
-    public IRenderTarget CreateRenderTarget(int width, int height, int depthBits) => throw new NotImplementedException();
+    /// <summary>Raylib gives every render target its own depth buffer, whatever is asked; 0 to 32 bits may be asked for.</summary>
+    public IRenderTarget CreateRenderTarget(int width, int height, int depthBits)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}x{height}: width and height must be positive");
+        if (depthBits is < 0 or > 32)
+            throw new ArgumentOutOfRangeException(nameof(depthBits), $"a render target's depth buffer has 0 to 32 bits, not {depthBits}");
+        OutsidePresent("created");
+        var made = LoadRenderTexture(width, height);
+        if (made.Id == 0 || made.Texture.Id == 0)
+        {
+            UnloadRenderTexture(made);
+            throw new InvalidOperationException($"the graphics device refused a {width}x{height} render target");
+        }
+        // Smoothed and clamped as pictures are: a target is drawn stretched like one.
+        SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(made.Texture, TextureWrap.Clamp);
+        var target = new RaylibRenderTarget(window, made);
+        Clear(target, default, depth: true);
+        return target;
+    }
 
-    public void Clear(IRenderTarget target, Engine.Color color, bool depth) => throw new NotImplementedException();
+    public void Clear(IRenderTarget target, Engine.Color color, bool depth)
+    {
+        var into = OwnTarget(target);
+        BeginTextureMode(into.Target);
+        if (depth)
+        {
+            // Raylib clears colour and depth together.
+            ClearBackground(Premultiplied(color));
+        }
+        else
+        {
+            // Colour alone: a rectangle over the whole target, written without blending.
+            Rlgl.DisableColorBlend();
+            Raylib_cs.Raylib.DrawRectangle(0, 0, into.Width, into.Height, Premultiplied(color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        // Ending the target's mode flushes it and puts back the window's viewport and projection, so
+        // this works before the first frame as between frames.
+        EndTextureMode();
+    }
 
-    public void Blit(ITexture source, IRenderTarget target) => throw new NotImplementedException();
+    public void Blit(ITexture source, IRenderTarget target)
+    {
+        var into = OwnTarget(target);
+        CheckDrawable(source, nameof(source));
+        if (ReferenceEquals(source, target)) throw new ArgumentException("a render target cannot be blitted into itself", nameof(source));
+        BeginTextureMode(into.Target);
+        // Blending off while the copy is drawn: its pixels, transparent ones too, replace the target's.
+        Rlgl.DisableColorBlend();
+        DrawSampled(source, IGraphics.WholeTexture, new Rectangle(0, 0, into.Width, into.Height), RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        EndTextureMode();
+    }
 
-    /// <summary>Frees the font. Textures the engine made are its own to dispose.</summary>
+    /// <summary>Frees the font and the video shader. Textures and render targets the engine made are its own to dispose.</summary>
     public unsafe void Dispose()
     {
+        _videoShader?.Dispose();
+        _videoShader = null;
         if (!fontReady)
         {
             // Never uploaded: the worker's atlas and glyphs are only memory.

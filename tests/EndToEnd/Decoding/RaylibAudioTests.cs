@@ -1,9 +1,11 @@
+using EndToEnd.Harness;
 using Engine.Headless;
 using Engine.Raylib;
 
 namespace EndToEnd.Decoding;
 
 /// <summary>The desktop sound reader: the app's sounds decode, to the length the headless header reader finds.</summary>
+[Collection(SoundDeviceCollection.Name)]
 public sealed class RaylibAudioTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-audio-").FullName;

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace EndToEnd.Harness;
 
@@ -32,7 +33,26 @@ internal static class LocalServers
         }
     }
 
+    /// <summary>
+    /// Sets (or, given null, removes) an environment variable for this process's native code as well
+    /// as for .NET's: the window and sound libraries read DISPLAY and PULSE_SERVER with getenv, which
+    /// .NET's own copy of the environment does not reach.
+    /// </summary>
+    public static void SetForNativeCode(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value is null) unsetenv(name);
+        else setenv(name, value, 1);
+    }
+
+    [DllImport("libc")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern int unsetenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
     /// <summary>Sends a signal (2: interrupt, 15: terminate), so a server can end cleanly before it is killed.</summary>
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     public static extern int Signal(int pid, int signal);
 }

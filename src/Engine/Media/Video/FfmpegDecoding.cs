@@ -67,6 +67,15 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     internal IEnumerable<int> ProcessIds =>
         (_video is null ? [] : new[] { _video.Id }).Concat(_tracks.SelectMany(t => t.ProcessIds));
 
+    /// <summary>Frames decoded and not yet taken (tests wait for a full queue).</summary>
+    internal int QueuedFrames
+    {
+        get
+        {
+            lock (_gate) return _ready.Count;
+        }
+    }
+
     public bool TryTake(out VideoFrame frame)
     {
         lock (_gate)

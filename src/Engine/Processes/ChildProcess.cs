@@ -7,7 +7,12 @@ namespace Engine.Processes;
 /// A program the engine runs and owns (ffprobe, ffmpeg). Its arguments go to it one by one, never
 /// through a shell; its input is closed at once; its output is a stream for the owner to read; its
 /// error output is drained on a thread of its own into a short tail of lines, so the program never
-/// stalls on a full pipe. Disposing kills it with anything it started and waits for it.
+/// stalls on a full pipe. Disposing kills it and waits for it.
+/// <para>
+/// ffprobe and ffmpeg start no programs of their own, so a plain kill stops everything; killing a
+/// whole tree walks every process on the machine (tens of milliseconds), too slow for a seek, and
+/// is kept for a run that hangs past its limit, where something unexpected may be running.
+/// </para>
 /// <para>
 /// Children never outlive the app: every live child is killed when the app exits normally
 /// (<see cref="AppDomain.ProcessExit"/>), and if the app is killed outright the reading end of each
@@ -89,7 +94,10 @@ internal sealed class ChildProcess : IDisposable
         using var child = Start(program, arguments);
         var output = new StreamReader(child.Output).ReadToEndAsync();
         if (!child.WaitForExit(limit) || !output.Wait(ExitWait))
+        {
+            child.Kill(entireTree: true);
             throw new TimeoutException($"{child.Program} ran longer than {limit.TotalSeconds:0.#} s and was stopped.");
+        }
         return (child._process.ExitCode, output.Result, child.ErrorTail);
     }
 
@@ -109,15 +117,15 @@ internal sealed class ChildProcess : IDisposable
     }
 
     /// <summary>
-    /// Kills the child and what it started without waiting, so that a thread blocked on its output
-    /// wakes (the read ends). Any thread; harmless once it has exited.
+    /// Kills the child (and, when asked, whatever it started) without waiting, so that a thread
+    /// blocked on its output wakes: the read ends. Any thread; harmless once it has exited.
     /// </summary>
-    public void Kill()
+    public void Kill(bool entireTree = false)
     {
         if (Volatile.Read(ref _disposed) != 0) return;
         try
         {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            if (!_process.HasExited) _process.Kill(entireTree);
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {
@@ -125,7 +133,7 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
-    /// <summary>Kills the child and what it started, and waits a bounded time for it to be gone. Idempotent.</summary>
+    /// <summary>Kills the child if it still runs and waits a bounded time for it to be gone. Idempotent.</summary>
     public void Dispose()
     {
         Kill();

@@ -100,17 +100,19 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
 
     [Fact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void A_probe_that_hangs_is_stopped_and_the_file_refused()
+    public void A_probe_that_hangs_is_stopped_with_what_it_started_and_the_file_refused()
     {
         var hang = clips.Path("hang.sh");
-        File.WriteAllText(hang, "#!/bin/sh\nexec sleep 60\n");
+        var sleeper = clips.Path("sleeper.pid");
+        File.WriteAllText(hang, $"#!/bin/sh\nsleep 60 &\necho $! > '{sleeper}'\nwait\n");
         File.SetUnixFileMode(hang, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var decoder = new FfmpegDecoder(hang, "ffmpeg", TimeSpan.FromMilliseconds(200));
+        var decoder = new FfmpegDecoder(hang, "ffmpeg", TimeSpan.FromMilliseconds(500));
 
         var e = Assert.Throws<InvalidDataException>(() => decoder.Probe(clips.Path("silent.mkv")));
 
         Assert.Contains(clips.Path("silent.mkv"), e.Message);
-        Assert.DoesNotContain(ChildrenOfThisProcess(), c => c.Name == "sleep");
+        Assert.Contains("stopped", e.Message);
+        Assert.False(IsRunning(int.Parse(File.ReadAllText(sleeper))), "the hung probe's own child still runs");
     }
 
     [Theory]
@@ -187,6 +189,20 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
             Thread.Sleep(1);
         }
         throw new Xunit.Sdk.XunitException("gave up waiting for the decoder");
+    }
+
+    /// <summary>True while the process exists and is not a zombie waiting to be reaped.</summary>
+    private static bool IsRunning(int id)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            return stat[stat.LastIndexOf(')')..] is not [')', ' ', 'Z', ..];
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>This process's children as /proc lists them: their ids and program names.</summary>

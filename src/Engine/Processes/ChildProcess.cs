@@ -41,7 +41,8 @@ internal sealed class ChildProcess : IDisposable
         _process = process;
         Id = process.Id;
         Output = process.StandardOutput.BaseStream;
-        _errorDrain = new Thread(DrainErrors, 64 * 1024) { IsBackground = true, Name = $"{Program} stderr" };
+        var errors = process.StandardError;
+        _errorDrain = new Thread(() => DrainErrors(errors), 64 * 1024) { IsBackground = true, Name = $"{Program} stderr" };
         _errorDrain.Start();
     }
 
@@ -144,11 +145,10 @@ internal sealed class ChildProcess : IDisposable
         _process.Dispose();
     }
 
-    private void DrainErrors()
+    private void DrainErrors(StreamReader errors)
     {
         try
         {
-            var errors = _process.StandardError;
             while (errors.ReadLine() is { } line)
             {
                 if (line.Length == 0) continue;
@@ -159,9 +159,9 @@ internal sealed class ChildProcess : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            // The child was killed under the reader; its tail is what was read.
+            // The child was killed and disposed under the reader; its tail is what was read.
         }
     }
 

@@ -141,48 +141,63 @@ internal sealed class FfmpegDecoding : IVideoDecoding
 
     private void ReadFrames()
     {
-        long index = _firstFrame;
-        bool cut = false;
+        string? error;
         try
         {
-            while (NextFree() is { } frame)
-            {
-                int read = _video!.Output.ReadAtLeast(frame.Pixels, _frameBytes, throwOnEndOfStream: false);
-                if (read < _frameBytes)
-                {
-                    cut = read > 0;
-                    Recycle(frame);
-                    break;
-                }
-                frame.Index = index++;
-                lock (_gate)
-                {
-                    if (_disposed) return;
-                    _ready.Enqueue(frame);
-                }
-            }
+            error = ReadToEnd();
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            cut = true;
-        }
-        if (Volatile.Read(ref _disposed)) return;
-
-        string? error = null;
-        bool exited = _video!.WaitForExit(ExitWait);
-        if (cut || !exited || _video.ExitCode != 0)
-        {
-            var what = cut ? $"decoding stopped in the middle of frame {index}"
-                : !exited ? "ffmpeg did not exit after its output ended"
-                : $"ffmpeg failed with exit code {_video.ExitCode}";
-            var tail = _video.ErrorTail;
-            error = tail.Count > 0 ? $"{_path}: {what}: {FfmpegDecoder.Reason(_path, tail)}" : $"{_path}: {what}.";
+            // Disposed under the reader (a bounded join gave up waiting), or the pipe broke.
+            error = $"{_path}: decoding failed: {e.Message}";
         }
         lock (_gate)
         {
+            if (_disposed) return;
             _error = error;
             _ended = true;
         }
+    }
+
+    /// <summary>Reads frames until ffmpeg's output ends; returns why it failed, or null for a clean end.</summary>
+    private string? ReadToEnd()
+    {
+        long index = _firstFrame;
+        bool cut = false;
+        var output = _video!.Output;
+        while (NextFree() is { } frame)
+        {
+            int read;
+            try
+            {
+                read = output.ReadAtLeast(frame.Pixels, _frameBytes, throwOnEndOfStream: false);
+            }
+            catch (IOException)
+            {
+                read = -1;
+            }
+            if (read < _frameBytes)
+            {
+                cut = read != 0;
+                Recycle(frame);
+                break;
+            }
+            frame.Index = index++;
+            lock (_gate)
+            {
+                if (_disposed) return null;
+                _ready.Enqueue(frame);
+            }
+        }
+        if (Volatile.Read(ref _disposed)) return null;
+
+        bool exited = _video.WaitForExit(ExitWait);
+        if (!cut && exited && _video.ExitCode == 0) return null;
+        var what = cut ? $"decoding stopped in the middle of frame {index}"
+            : !exited ? "ffmpeg did not exit after its output ended"
+            : $"ffmpeg failed with exit code {_video.ExitCode}";
+        var tail = _video.ErrorTail;
+        return tail.Count > 0 ? $"{_path}: {what}: {FfmpegDecoder.Reason(_path, tail)}" : $"{_path}: {what}.";
     }
 
     /// <summary>A buffer for the next frame, waiting for one to be recycled when all are in use; null once disposed.</summary>

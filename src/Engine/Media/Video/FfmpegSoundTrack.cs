@@ -111,7 +111,7 @@ internal sealed class FfmpegSoundTrack : IPcmSource, IDisposable
                 pending -= whole;
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
             // Killed under the reader, or the pipe broke: the track ends with what it had.
         }

@@ -40,6 +40,7 @@ internal sealed class ChildProcess : IDisposable
     {
         _process = process;
         Id = process.Id;
+        Program = Path.GetFileName(process.StartInfo.FileName);
         Output = process.StandardOutput.BaseStream;
         var errors = process.StandardError;
         _errorDrain = new Thread(() => DrainErrors(errors), 64 * 1024) { IsBackground = true, Name = $"{Program} stderr" };
@@ -47,7 +48,7 @@ internal sealed class ChildProcess : IDisposable
     }
 
     /// <summary>The program's name as it was started.</summary>
-    public string Program => Path.GetFileName(_process.StartInfo.FileName);
+    public string Program { get; }
 
     /// <summary>The child's process id, kept after it has exited.</summary>
     public int Id { get; }

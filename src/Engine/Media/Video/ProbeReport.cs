@@ -7,7 +7,8 @@ namespace Engine.Media.Video;
 /// Reads what ffprobe prints with <c>-print_format json -show_streams -show_format</c> into a
 /// <see cref="VideoInfo"/>. The video is the first video stream that is not a cover picture; the
 /// frame count is the stream's own when the container stores one, otherwise its duration (the
-/// stream's, then the Matroska duration tag, then the whole file's) times the rate.
+/// stream's, then the Matroska duration tag, then the whole file's) times the rate. A picture
+/// filmed on its side has its size swapped, as ffmpeg turns it upright.
 /// </summary>
 internal static class ProbeReport
 {
@@ -38,7 +39,7 @@ internal static class ProbeReport
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"{path}: the video stream has no picture size.");
 
-        // ffmpeg turns a picture filmed on its side upright, so its frames come out with the sides swapped.
+        // ffmpeg's frames of it come out upright, with the sides swapped.
         if (Math.Abs(Rotation(video)) % 180 == 90) (width, height) = (height, width);
 
         double rate = Fraction(Text(video, "avg_frame_rate"));

@@ -1,0 +1,221 @@
+using Engine.Platform;
+using Engine.Processes;
+
+namespace Engine.Media.Video;
+
+/// <summary>
+/// One run of ffmpeg decoding a clip's pictures from a start frame, plus one <see cref="FfmpegSoundTrack"/>
+/// per sound track. A reader thread cuts ffmpeg's raw yuv420p output into frames and queues them;
+/// it holds at most <see cref="Frames"/> buffers, and waits for one to be recycled before it reads
+/// on, so a paused player keeps ffmpeg (blocked on its pipe) a few frames ahead and no more.
+/// </summary>
+internal sealed class FfmpegDecoding : IVideoDecoding
+{
+    /// <summary>Frame buffers one decoding owns: the queue's, the one being filled and the ones the player holds.</summary>
+    public const int Frames = 4;
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
+
+    private readonly string _path;
+    private readonly int _frameBytes;
+    private readonly long _firstFrame;
+    private readonly ChildProcess? _video;
+    private readonly Thread? _reader;
+    private readonly FfmpegSoundTrack[] _tracks;
+
+    // Guards everything below; the reader waits on it for a free buffer.
+    private readonly object _gate = new();
+    private readonly Queue<VideoFrame> _ready = new(Frames);
+    private readonly Stack<VideoFrame> _free = new(Frames);
+    private int _allocated;
+    private bool _ended;
+    private bool _disposed;
+    private string? _error;
+
+    public FfmpegDecoding(string ffmpeg, string path, VideoInfo info, long firstFrame)
+    {
+        _path = path;
+        _frameBytes = IVideoTexture.FrameBytes(info.Width, info.Height);
+        _firstFrame = firstFrame;
+
+        // A quarter frame early, so that rounding in the container's timestamps never loses frame N itself.
+        var seek = firstFrame > 0 ? new[] { "-ss", FfmpegDecoder.Seconds((firstFrame - 0.25) / info.FrameRate) } : [];
+        string[] arguments =
+        [
+            "-nostdin", "-v", "error", .. seek, "-i", FfmpegDecoder.InputOf(path),
+            "-map", "0:V:0", "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-",
+        ];
+        try
+        {
+            _video = ChildProcess.Start(ffmpeg, arguments);
+            _reader = new Thread(ReadFrames, 256 * 1024) { IsBackground = true, Name = "ffmpeg video" };
+            _reader.Start();
+        }
+        catch (ToolMissingException e)
+        {
+            _error = $"{path}: {e.Message}";
+            _ended = true;
+        }
+
+        double start = firstFrame / info.FrameRate;
+        _tracks = new FfmpegSoundTrack[info.AudioTrackCount];
+        for (int k = 0; k < _tracks.Length; k++)
+            _tracks[k] = new FfmpegSoundTrack(ffmpeg, path, k, start);
+    }
+
+    /// <summary>The ids of the child processes this decoding started (tests check they are gone after <see cref="Dispose"/>).</summary>
+    internal IEnumerable<int> ProcessIds =>
+        (_video is null ? [] : new[] { _video.Id }).Concat(_tracks.SelectMany(t => t.ProcessIds));
+
+    /// <summary>Frames decoded and not yet taken (tests wait for a full queue).</summary>
+    internal int QueuedFrames
+    {
+        get
+        {
+            lock (_gate) return _ready.Count;
+        }
+    }
+
+    public bool TryTake(out VideoFrame frame)
+    {
+        lock (_gate)
+        {
+            if (!_disposed && _ready.TryDequeue(out frame!)) return true;
+        }
+        frame = null!;
+        return false;
+    }
+
+    public void Recycle(VideoFrame frame)
+    {
+        lock (_gate)
+        {
+            // A frame from before a seek fits as well as any, as long as it is this clip's size.
+            if (_disposed || frame.Pixels.Length != _frameBytes || _free.Count + _ready.Count >= _allocated) return;
+            _free.Push(frame);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public bool Finished
+    {
+        get
+        {
+            lock (_gate) return _ended && _ready.Count == 0;
+        }
+    }
+
+    public string? Error
+    {
+        get
+        {
+            lock (_gate) return _error;
+        }
+    }
+
+    public IPcmSource Audio(int track)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(track, _tracks.Length);
+        return _tracks[track];
+    }
+
+    /// <summary>Stops every ffmpeg of this decoding, waits a bounded time for its threads and drops its buffers. Idempotent.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _ready.Clear();
+            _free.Clear();
+            Monitor.PulseAll(_gate);
+        }
+        // Killing first wakes a reader blocked on the pipe; only then are the processes waited for.
+        _video?.Kill();
+        foreach (var track in _tracks) track.Stop();
+        _reader?.Join(ExitWait);
+        _video?.Dispose();
+        foreach (var track in _tracks) track.Dispose();
+    }
+
+    private void ReadFrames()
+    {
+        string? error;
+        try
+        {
+            error = ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Disposed under the reader (a bounded join gave up waiting), or the pipe broke.
+            error = $"{_path}: decoding failed: {e.Message}";
+        }
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _error = error;
+            _ended = true;
+        }
+    }
+
+    /// <summary>Reads frames until ffmpeg's output ends; returns why it failed, or null for a clean end.</summary>
+    private string? ReadToEnd()
+    {
+        long index = _firstFrame;
+        bool cut = false;
+        var output = _video!.Output;
+        while (NextFree() is { } frame)
+        {
+            int read;
+            try
+            {
+                read = output.ReadAtLeast(frame.Pixels, _frameBytes, throwOnEndOfStream: false);
+            }
+            catch (IOException)
+            {
+                read = -1;
+            }
+            if (read < _frameBytes)
+            {
+                cut = read != 0;
+                Recycle(frame);
+                break;
+            }
+            frame.Index = index++;
+            lock (_gate)
+            {
+                if (_disposed) return null;
+                _ready.Enqueue(frame);
+            }
+        }
+        if (Volatile.Read(ref _disposed)) return null;
+
+        bool exited = _video.WaitForExit(ExitWait);
+        if (!cut && exited && _video.ExitCode == 0) return null;
+        var what = cut ? $"decoding stopped in the middle of frame {index}"
+            : !exited ? "ffmpeg did not exit after its output ended"
+            : $"ffmpeg failed with exit code {_video.ExitCode}";
+        var tail = _video.ErrorTail;
+        return tail.Count > 0 ? $"{_path}: {what}: {FfmpegDecoder.Reason(_path, tail)}" : $"{_path}: {what}.";
+    }
+
+    /// <summary>A buffer for the next frame, waiting for one to be recycled when all are in use; null once disposed.</summary>
+    private VideoFrame? NextFree()
+    {
+        lock (_gate)
+        {
+            while (!_disposed)
+            {
+                if (_free.TryPop(out var frame)) return frame;
+                if (_allocated < Frames)
+                {
+                    _allocated++;
+                    return new VideoFrame(new byte[_frameBytes]);
+                }
+                Monitor.Wait(_gate);
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Engine.Processes;
+
+/// <summary>
+/// A program the engine runs and owns (ffprobe, ffmpeg). Its arguments go to it one by one, never
+/// through a shell; its input is closed at once; its output is a stream for the owner to read; its
+/// error output is drained on a thread of its own into a short tail of lines, so the program never
+/// stalls on a full pipe. Disposing kills it and waits for it.
+/// <para>
+/// ffprobe and ffmpeg start no programs of their own, so a plain kill stops everything; killing a
+/// whole tree walks every process on the machine (tens of milliseconds), too slow for a seek, and
+/// is kept for a run that hangs past its limit, where something unexpected may be running.
+/// </para>
+/// <para>
+/// Children never outlive the app: every live child is killed when the app exits normally
+/// (<see cref="AppDomain.ProcessExit"/>), and if the app is killed outright the reading end of each
+/// child's output pipe dies with it, so the child's next write fails and it exits on its own.
+/// </para>
+/// </summary>
+internal sealed class ChildProcess : IDisposable
+{
+    /// <summary>How many of the last lines of error output are kept.</summary>
+    public const int TailLines = 8;
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
+    private static readonly HashSet<ChildProcess> Live = new();
+    private static readonly Lock LiveLock = new();
+
+    private readonly Process _process;
+    private readonly Thread _errorDrain;
+    private readonly Queue<string> _tail = new();
+    private readonly Lock _tailLock = new();
+    private int _disposed;
+
+    static ChildProcess() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => KillAll();
+
+    private ChildProcess(Process process)
+    {
+        _process = process;
+        Id = process.Id;
+        Program = Path.GetFileName(process.StartInfo.FileName);
+        Output = process.StandardOutput.BaseStream;
+        var errors = process.StandardError;
+        _errorDrain = new Thread(() => DrainErrors(errors), 64 * 1024) { IsBackground = true, Name = $"{Program} stderr" };
+        _errorDrain.Start();
+    }
+
+    /// <summary>The program's name as it was started.</summary>
+    public string Program { get; }
+
+    /// <summary>The child's process id, kept after it has exited.</summary>
+    public int Id { get; }
+
+    /// <summary>What the child writes to its standard output; read by one thread only.</summary>
+    public Stream Output { get; }
+
+    /// <summary>Starts <paramref name="program"/> with the arguments as given.</summary>
+    /// <exception cref="ToolMissingException">the program could not be run at all (not installed)</exception>
+    public static ChildProcess Start(string program, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new ToolMissingException(program, "it did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new ToolMissingException(program, e.Message);
+        }
+        process.StandardInput.Close();
+        var child = new ChildProcess(process);
+        lock (LiveLock) Live.Add(child);
+        return child;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="program"/> to its end and returns its exit code and its whole output; a
+    /// run longer than <paramref name="limit"/> is killed.
+    /// </summary>
+    /// <exception cref="ToolMissingException">the program could not be run at all</exception>
+    /// <exception cref="TimeoutException">it ran longer than the limit</exception>
+    public static (int ExitCode, string Output, IReadOnlyList<string> Errors) Run(string program, IEnumerable<string> arguments, TimeSpan limit)
+    {
+        using var child = Start(program, arguments);
+        var output = new StreamReader(child.Output).ReadToEndAsync();
+        if (!child.WaitForExit(limit) || !output.Wait(ExitWait))
+        {
+            child.Kill(entireTree: true);
+            throw new TimeoutException($"{child.Program} ran longer than {limit.TotalSeconds:0.#} s and was stopped.");
+        }
+        return (child._process.ExitCode, output.Result, child.ErrorTail);
+    }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the child to exit and its error output to be read to the end.</summary>
+    public bool WaitForExit(TimeSpan limit) => _process.WaitForExit(limit) && _errorDrain.Join(limit);
+
+    /// <summary>The exit code, once <see cref="WaitForExit"/> has returned true.</summary>
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>The last lines the child wrote to its error output, oldest first.</summary>
+    public IReadOnlyList<string> ErrorTail
+    {
+        get
+        {
+            lock (_tailLock) return _tail.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Kills the child (and, when asked, whatever it started) without waiting, so that a thread
+    /// blocked on its output wakes: the read ends. Any thread; harmless once it has exited.
+    /// </summary>
+    public void Kill(bool entireTree = false)
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireTree);
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            // It exited between the check and the kill.
+        }
+    }
+
+    /// <summary>Kills the child if it still runs and waits a bounded time for it to be gone. Idempotent.</summary>
+    public void Dispose()
+    {
+        Kill();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        lock (LiveLock) Live.Remove(this);
+        _process.WaitForExit(ExitWait);
+        _errorDrain.Join(ExitWait);
+        _process.Dispose();
+    }
+
+    private void DrainErrors(StreamReader errors)
+    {
+        try
+        {
+            while (errors.ReadLine() is { } line)
+            {
+                if (line.Length == 0) continue;
+                lock (_tailLock)
+                {
+                    if (_tail.Count == TailLines) _tail.Dequeue();
+                    _tail.Enqueue(line);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The child was killed and disposed under the reader; its tail is what was read.
+        }
+    }
+
+    private static void KillAll()
+    {
+        ChildProcess[] live;
+        lock (LiveLock) live = Live.ToArray();
+        foreach (var child in live)
+            child.Dispose();
+    }
+}

@@ -1,0 +1,229 @@
+using Engine.Media.Video;
+using Engine.Platform;
+
+namespace Engine.Tests.Media.Video;
+
+/// <summary>
+/// ffprobe and ffmpeg on tiny clips whose frames say their own number in their pixels: metadata,
+/// frames from any start, sound tracks, failures that name the file, and no child left behind.
+/// </summary>
+public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClips>
+{
+    private readonly FfmpegDecoder _decoder = new();
+
+    [Theory]
+    [InlineData("silent.mkv", 64, 48, 30, 0)]
+    [InlineData("one.mkv", 64, 48, 30, 1)]
+    [InlineData("two.mkv", 64, 48, 30, 2)]
+    [InlineData("odd.mkv", 63, 47, 10, 0)]
+    public void Probing_reads_the_size_the_rate_the_frame_count_and_the_sound_tracks(string clip, int width, int height, long frames, int tracks)
+    {
+        var info = _decoder.Probe(clips.Path(clip));
+
+        Assert.Equal(new VideoInfo(width, height, TestClips.Rate, frames, tracks), info);
+        Assert.Equal(frames / TestClips.Rate, info.Length, 1e-9);
+    }
+
+    [Theory]
+    [InlineData("two.mkv", 0)]
+    [InlineData("odd.mkv", 0)] // chroma planes of ⌈w/2⌉ × ⌈h/2⌉
+    [InlineData("silent.mkv", 1)]
+    [InlineData("silent.mkv", 7)]
+    [InlineData("silent.mkv", 15)]
+    [InlineData("silent.mkv", 29)] // the last
+    public void Decoding_from_frame_n_gives_every_frame_from_n_in_order_with_its_own_pixels_and_then_ends_once(string clip, long first)
+    {
+        var info = _decoder.Probe(clips.Path(clip));
+        using var decoding = _decoder.Start(clips.Path(clip), info, first);
+
+        var indices = TakeAll(decoding, info);
+
+        Assert.Equal(Enumerable.Range((int)first, (int)(info.FrameCount - first)).Select(i => (long)i), indices);
+        Assert.False(decoding.TryTake(out _));
+        Assert.True(decoding.Finished);
+        Assert.Null(decoding.Error);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, 15)] // from half-way: the sound starts at frame 15's start time
+    [InlineData(1, 21)]
+    public void A_sound_track_plays_from_the_start_frame_s_time_to_the_end(int track, long first)
+    {
+        var info = _decoder.Probe(clips.Path("two.mkv"));
+        using var decoding = _decoder.Start(clips.Path("two.mkv"), info, first);
+        var source = decoding.Audio(track);
+
+        var buffer = new float[3001]; // odd on purpose: only whole frames are handed over
+        long frames = 0;
+        float peak = 0;
+        while (!source.Ended)
+        {
+            int n = source.Read(buffer);
+            Assert.Equal(0, n % PcmFormat.Channels);
+            if (n == 0) Thread.Sleep(1);
+            frames += n / PcmFormat.Channels;
+            foreach (var s in buffer.AsSpan(0, n)) peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        double expected = (info.Length - first / info.FrameRate) * PcmFormat.SampleRate;
+        Assert.InRange(frames, expected - 480, expected + 480); // within 10 ms
+        Assert.InRange(peak, 0.05f, 1f); // the tone (⅛ full scale, spread over two channels), not silence
+        Assert.Equal(0, source.Read(buffer));
+    }
+
+    [Theory]
+    [InlineData("nothing-here.mp4", typeof(FileNotFoundException), "no such file")]
+    [InlineData("letter.mp4", typeof(InvalidDataException), "Invalid data")]
+    [InlineData("tone.flac", typeof(InvalidDataException), "no video stream")]
+    public void Probing_what_is_not_a_video_fails_naming_the_file_and_why(string file, Type exception, string why)
+    {
+        var path = clips.Path(file);
+
+        var e = Assert.Throws(exception, () => _decoder.Probe(path));
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void Probing_without_ffprobe_installed_says_how_to_install_it()
+    {
+        var decoder = new FfmpegDecoder("/nonexistent/ffprobe", "ffmpeg", FfmpegDecoder.ProbeLimit);
+
+        var e = Assert.Throws<InvalidDataException>(() => decoder.Probe(clips.Path("silent.mkv")));
+
+        Assert.Contains(clips.Path("silent.mkv"), e.Message);
+        Assert.Contains("scripts/setup", e.Message);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_probe_that_hangs_is_stopped_with_what_it_started_and_the_file_refused()
+    {
+        var hang = clips.Path("hang.sh");
+        var sleeper = clips.Path("sleeper.pid");
+        File.WriteAllText(hang, $"#!/bin/sh\nsleep 60 &\necho $! > '{sleeper}'\nwait\n");
+        File.SetUnixFileMode(hang, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var decoder = new FfmpegDecoder(hang, "ffmpeg", TimeSpan.FromMilliseconds(500));
+
+        var e = Assert.Throws<InvalidDataException>(() => decoder.Probe(clips.Path("silent.mkv")));
+
+        Assert.Contains(clips.Path("silent.mkv"), e.Message);
+        Assert.Contains("stopped", e.Message);
+        Assert.False(IsRunning(int.Parse(File.ReadAllText(sleeper))), "the hung probe's own child still runs");
+    }
+
+    [Theory]
+    [InlineData("letter.mp4", "ffmpeg", "Invalid data")]
+    [InlineData("silent.mkv", "/nonexistent/ffmpeg", "scripts/setup")]
+    public void A_decoding_that_fails_finishes_with_an_error_naming_the_file(string file, string ffmpeg, string why)
+    {
+        var decoder = new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit);
+        using var decoding = decoder.Start(clips.Path(file), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
+
+        Eventually(() => decoding.Finished);
+
+        Assert.False(decoding.TryTake(out _));
+        Assert.Contains(clips.Path(file), decoding.Error);
+        Assert.Contains(why, decoding.Error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disposing_leaves_no_ffmpeg_behind_even_while_the_reader_waits_on_a_full_queue(bool midStream)
+    {
+        var info = _decoder.Probe(clips.Path("two.mkv"));
+        var decoding = (FfmpegDecoding)_decoder.Start(clips.Path("two.mkv"), info, 0);
+        var ids = decoding.ProcessIds.ToList();
+        Assert.Equal(3, ids.Count);
+        if (midStream)
+            Eventually(() => decoding.QueuedFrames == FfmpegDecoding.Frames);
+        else
+            TakeAll(decoding, info);
+
+        decoding.Dispose();
+        decoding.Dispose();
+
+        Assert.DoesNotContain(ChildrenOfThisProcess(), c => ids.Contains(c.Id));
+        Assert.False(decoding.TryTake(out _));
+    }
+
+    private static void AssertPixelsOf(VideoFrame frame, VideoInfo info)
+    {
+        int luma = info.Width * info.Height;
+        Assert.Equal(IVideoTexture.FrameBytes(info.Width, info.Height), frame.Pixels.Length);
+        Assert.True(frame.Pixels.AsSpan(0, luma).IndexOfAnyExcept(TestClips.LumaOf(frame.Index)) < 0, $"frame {frame.Index}'s luma");
+        Assert.True(frame.Pixels.AsSpan(luma).IndexOfAnyExcept((byte)128) < 0, $"frame {frame.Index}'s colour");
+    }
+
+    /// <summary>Takes every frame until the decoding finishes, checking each one's pixels, and returns their indices.</summary>
+    private static List<long> TakeAll(IVideoDecoding decoding, VideoInfo info)
+    {
+        var indices = new List<long>();
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!decoding.Finished && DateTime.UtcNow < giveUp)
+        {
+            if (!decoding.TryTake(out var frame))
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            AssertPixelsOf(frame, info);
+            indices.Add(frame.Index);
+            decoding.Recycle(frame);
+        }
+        Assert.True(decoding.Finished, "the decoding never finished");
+        return indices;
+    }
+
+    /// <summary>Polls until the condition holds; a guard against hanging, not a measure of speed.</summary>
+    private static void Eventually(Func<bool> condition)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < giveUp)
+        {
+            if (condition()) return;
+            Thread.Sleep(1);
+        }
+        throw new Xunit.Sdk.XunitException("gave up waiting for the decoder");
+    }
+
+    /// <summary>True while the process exists and is not a zombie waiting to be reaped.</summary>
+    private static bool IsRunning(int id)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            return stat[stat.LastIndexOf(')')..] is not [')', ' ', 'Z', ..];
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>This process's children as /proc lists them: their ids and program names.</summary>
+    private static List<(int Id, string Name)> ChildrenOfThisProcess()
+    {
+        var children = new List<(int, string)>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(System.IO.Path.GetFileName(dir), out int id)) continue;
+            try
+            {
+                var stat = File.ReadAllText(System.IO.Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == Environment.ProcessId) children.Add((id, stat[(open + 1)..close]));
+            }
+            catch (IOException)
+            {
+                // It exited while being looked at.
+            }
+        }
+        return children;
+    }
+}

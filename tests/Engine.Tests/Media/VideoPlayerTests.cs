@@ -113,7 +113,7 @@ public sealed class VideoPlayerTests
     [Theory]
     [InlineData(1.25, 12, 1.25)]     // a time inside frame 12 reads as set
     [InlineData(0, 0, 0)]
-    [InlineData(99, 30, 3.0)]        // past the end: the player is at its end
+    [InlineData(99, 29, 3.0)]        // past the end: the last frame, at the length
     public void Setting_the_time_restarts_decoding_at_the_frame_that_holds_it(double set, long frame, double reads)
     {
         var player = Player();
@@ -125,12 +125,9 @@ public sealed class VideoPlayerTests
         _host.Step(2);
 
         Assert.True(_decoder.Decodings[0].Disposed);
-        if (frame < 30)
-        {
-            Assert.Equal(frame, LastDecoding.FirstFrame);
-            Assert.Equal(frame, player.Frame);
-            Assert.Equal(ScriptedVideoDecoder.LumaOf(frame), ShownLuma(player));
-        }
+        Assert.Equal(frame, LastDecoding.FirstFrame);
+        Assert.Equal(frame, player.Frame);
+        Assert.Equal(ScriptedVideoDecoder.LumaOf(frame), ShownLuma(player));
         Assert.Equal(reads, player.Time, 6);
     }
 
@@ -160,6 +157,28 @@ public sealed class VideoPlayerTests
         player.StepForward();
         _host.RunFrame();
         Assert.Equal(["frame 17", "frame 18"], _events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seek_to_the_frame_count_shows_the_last_frame_at_the_length_and_a_playing_one_reaches_its_end_once(bool playing)
+    {
+        var player = Player();
+        player.SendFrameReadyEvents = true;
+        if (playing) player.Play();
+        else player.Prepare();
+        _host.Step(3);
+        _events.Clear();
+
+        player.Frame = 30;
+        Assert.Equal(3.0, player.Time);
+        Assert.Equal(playing, player.IsPlaying);
+        _host.Step(5);
+
+        Assert.Equal(playing ? ["frame 29", "loop point"] : ["frame 29"], _events);
+        Assert.Equal((29L, 3.0, false), (player.Frame, player.Time, player.IsPlaying));
+        Assert.Equal(ScriptedVideoDecoder.LumaOf(29), ShownLuma(player));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class VideoPlayer : EnableableComponent
     private bool _audioClock;
     private bool _awaitingFrame;
     private bool _atEnd;
+    private bool _seekToEnd;
     private bool _playing;
     private bool _prepared;
     private bool _preparing;
@@ -202,7 +203,7 @@ public sealed class VideoPlayer : EnableableComponent
     public void Stop()
     {
         EndDecoding();
-        _playing = _prepared = _preparing = _atEnd = _stepRequested = false;
+        _playing = _prepared = _preparing = _atEnd = _seekToEnd = _stepRequested = false;
         _clockRunning = false;
         _time = 0;
         _startFrame = 0;
@@ -235,11 +236,14 @@ public sealed class VideoPlayer : EnableableComponent
         _time = time;
         _clockRunning = false;
         _stepRequested = false;
-        _startFrame = frame;
-        _atEnd = frame >= Info!.FrameCount;
+        // Past the last frame is the end: the last frame is shown (and reported ready) with the time at the length.
+        var count = Info!.FrameCount;
+        _seekToEnd = frame >= count;
+        _startFrame = Math.Min(frame, Math.Max(0, count - 1));
+        _atEnd = count == 0;
         if (!_prepared && !_preparing) return;
         EndDecoding();
-        if (!_atEnd) StartDecoding(frame);
+        if (!_atEnd) StartDecoding(_startFrame);
     }
 
     private void StartDecoding(long frame)
@@ -292,7 +296,14 @@ public sealed class VideoPlayer : EnableableComponent
             {
                 _awaitingFrame = false;
                 Show(first, sought: true);
-                if (_playing) StartClock();
+                if (_seekToEnd)
+                {
+                    _seekToEnd = false;
+                    _time = Length;
+                    _atEnd = true;
+                    if (_playing) ReachEnd();
+                }
+                else if (_playing) StartClock();
             }
             else if (_decoding.Finished)
             {

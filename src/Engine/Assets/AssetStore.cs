@@ -56,7 +56,7 @@ public sealed class AssetStore
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template)
         || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(AudioClip)
-        || type == typeof(Media.Video.VideoClip);
+        || type == typeof(Media.Video.VideoClip) || type == typeof(Rendering.RenderTexture);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -122,6 +122,29 @@ public sealed class AssetStore
         sprite.ReleaseTexture();
     }
 
+    /// <summary>
+    /// A render texture described by a file: <c>{ width: 1280, height: 720, depth: 0 }</c> (depth
+    /// optional), for a video player's target and the texture image that shows it. Its pixels are
+    /// made on the device at first use.
+    /// </summary>
+    private Rendering.RenderTexture ReadRenderTexture(string path)
+    {
+        var file = YamlFile.Open(path, this, "width and height");
+        var map = file.Mapping(file.Root, "a render texture's width, height and depth", ["width", "height", "depth"]);
+        int Whole(string key, bool required)
+        {
+            var node = required ? file.Required(map, key, "a whole number of pixels") : YamlFile.Optional(map, key);
+            if (node is null) return 0;
+            var value = file.Number(node, "a whole number");
+            if (value != MathF.Floor(value) || value < 0 || value > 8192) throw file.Error(node, $"'{key}' expects a whole number from 0 to 8192, found {value}");
+            return (int)value;
+        }
+        var (width, height, depth) = (Whole("width", true), Whole("height", true), Whole("depth", false));
+        if (width == 0 || height == 0) throw file.Error(map, "a render texture needs a width and a height above 0");
+        if (depth is not (0 or 16 or 24 or 32)) throw file.Error(map, $"'depth' is 0, 16, 24 or 32 bits, not {depth}");
+        return new Rendering.RenderTexture(width, height, depth) { Name = Path.GetFileNameWithoutExtension(path) };
+    }
+
     /// <summary>An SVG's slice borders, written on its root as <c>data-slice="left bottom right top"</c>.</summary>
     private static System.Numerics.Vector4 SliceBorder(string file)
     {
@@ -155,6 +178,7 @@ public sealed class AssetStore
             return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border, reread: () => _images.Decode(full).Rgba);
         }
         if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
+        if (type == typeof(Rendering.RenderTexture)) return ReadRenderTexture(path);
         if (type == typeof(AudioClip)) return new AudioClip(path, _audio.Read(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
         if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this);

@@ -61,6 +61,15 @@ Timing render = Timing.Measure(Warmups, runs, () => GC.KeepAlive(file.Render()))
 Report("Render", render, $"{Rate(renderedMegabytes, render.Median),8:F1} MB/s ({Rate(renderedMegabytes, render.Best):F1}), "
     + $"{Rate(cueCount, render.Median),12:N0} cues/s");
 
+// Tag stripping over a hostile line: 40,000 "<" and no ">" after them. The tag pattern alone
+// (SRTFile.rxHTML) is timed once beside it; it tries again from every "<".
+string hostile = string.Concat(Enumerable.Repeat("a<", 40_000));
+Timing strip = Timing.Measure(Warmups, runs, () => GC.KeepAlive(SRTFile.StripHTML(hostile)));
+var patternStart = Stopwatch.GetTimestamp();
+GC.KeepAlive(SRTFile.rxHTML.Replace(hostile, ""));
+var pattern = Stopwatch.GetElapsedTime(patternStart);
+Report("StripHTML", strip, $"on 40,000 unclosed '<'; the tag pattern alone: {pattern.TotalMilliseconds:F0} ms, {pattern / strip.Median:F0} times as long");
+
 GC.KeepAlive(found);
 Console.WriteLine();
 Console.WriteLine(FormattableString.Invariant($"parse_mb_per_s={Rate(megabytes, parse.Median):F3}"));

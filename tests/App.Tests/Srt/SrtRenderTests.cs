@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Text;
 using SRT;
 
@@ -129,5 +130,22 @@ public class SrtRenderTests
     public void StripHTML_removes_each_run_from_a_less_than_to_the_next_greater_than(string name, string html, string plain)
     {
         Assert.Equal(plain, SRTFile.StripHTML(html));
+    }
+
+    [Fact]
+    public void StripHTML_gives_what_the_tag_pattern_gives_for_any_text()
+    {
+        Gen.Char["<>ab\n\r/ "].Array[0, 40].Select(chars => new string(chars))
+            .Sample(text => Assert.Equal(SRTFile.rxHTML.Replace(text, ""), SRTFile.StripHTML(text)));
+    }
+
+    [Fact]
+    public void StripHTML_of_a_line_of_many_unclosed_less_thans_keeps_them_all()
+    {
+        // The pattern alone takes seconds over such a line; the result is the line itself.
+        var line = string.Concat(Enumerable.Repeat("a<", 40_000));
+        Assert.Same(line, SRTFile.StripHTML(line));
+        // One '>' at the end closes the first '<': everything from it goes.
+        Assert.Equal("ab", SRTFile.StripHTML(line + ">b"));
     }
 }

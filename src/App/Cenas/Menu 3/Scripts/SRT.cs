@@ -132,11 +132,33 @@ public class SRTFile
         }
     }
 
-    /// <summary>Removes every match of <see cref="rxHTML"/>, scanning from the left; the characters around each close up.</summary>
+    /// <summary>
+    /// Removes every match of <see cref="rxHTML"/>, scanning from the left; the characters around each
+    /// close up. Done by hand in one pass: the pattern, tried again at every "&lt;" of a line with
+    /// many of them and no "&gt;" after, takes time that grows with the square of the line.
+    /// </summary>
     public static string StripHTML(string htmlString)
     {
         ArgumentNullException.ThrowIfNull(htmlString);
-        return rxHTML.Replace(htmlString, string.Empty);
+        // A match runs from a "<" to the nearest ">" after it. Once a "<" has no ">" after it, no later one has.
+        int open = htmlString.IndexOf('<');
+        if (open < 0)
+            return htmlString;
+        var kept = new StringBuilder(htmlString.Length);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = htmlString.IndexOf('>', open + 1);
+            if (close < 0)
+                break;
+            kept.Append(htmlString, from, open - from);
+            from = close + 1;
+            open = htmlString.IndexOf('<', from);
+        }
+        if (from == 0)
+            return htmlString;
+        kept.Append(htmlString, from, htmlString.Length - from);
+        return kept.ToString();
     }
 
     /// <summary>The whole file as SRT text: the rendering of every cue in order, nothing between them.</summary>

@@ -24,7 +24,28 @@ public sealed class PlayerStage : IDisposable
     /// <summary>The bar's left and right ends, and its height, at the window's bottom.</summary>
     public const float BarLeft = 24, BarRight = 1310, BarY = 52;
 
+    private readonly StringWriter _log = new();
+
     public ScriptedVideoDecoder Decoder { get; }
+
+    /// <summary>The lines the engine and the player wrote to the log (what --log prints).</summary>
+    public string[] LogLines => _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>How many times a load of the song menu was started.</summary>
+    public int MenuLoads => LogLines.Count(l => l == "scene loading: Menu 3 (Single)");
+
+    public bool MenuIsBack => Host.LoadedSceneNames.SequenceEqual(["Menu 3"]);
+
+    /// <summary>Loads the player scene again with the slots as they are now, as a second visit would.</summary>
+    public void Reopen() => Host.LoadScene("Player");
+
+    /// <summary>Pauses with the pause button and moves the video to a moment, as a seek would; the words follow in the next frame.</summary>
+    public void PausedAt(double seconds)
+    {
+        if (PauseShows) Button("Pausar").Press();
+        Video.Time = seconds;
+        Host.Step(2);
+    }
     public TestHost Host { get; }
 
     /// <param name="words">The song's SRT text; null for a song without words.</param>
@@ -34,7 +55,7 @@ public sealed class PlayerStage : IDisposable
             .With("bom-dia-sol.mp4", info ?? Song)
             .With("bom-dia-sol Karaoke.mp4", info ?? Song);
         Decoder.Hold = hold;
-        Host = AppHost.Create(rethrowErrors: false, videoDecoder: Decoder);
+        Host = AppHost.Create(rethrowErrors: false, videoDecoder: Decoder, diagnostics: _log);
         var assets = Host.World.Assets;
         VideoLoader.useKaraokeVersion = karaoke;
         if (song)
@@ -62,7 +83,6 @@ public sealed class PlayerStage : IDisposable
     /// <summary>Runs frames until the video plays.</summary>
     public void UntilPlaying() => Host.StepUntil(() => Video.IsPlaying, 20, "the video to play");
 
-    public IEnumerable<string> ScenesLoaded => Host.LoadedSceneNames;
 
     public void Dispose()
     {

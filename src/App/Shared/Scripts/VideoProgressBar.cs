@@ -53,16 +53,19 @@ public sealed class VideoProgressBar : Behaviour, IDragHandler, IEndDragHandler,
 
     protected override void OnUpdate()
     {
-        var player = videoPlayer!;
-        if (player.Length - player.Time <= CloseBeforeEnd)
+        // Read once, before the close: its listeners may wind the video back, and the fill the
+        // child last saw (full, at the end) should stay as it was.
+        var length = videoPlayer!.Length;
+        var time = videoPlayer.Time;
+        if (length - time <= CloseBeforeEnd)
         {
-            World.Log.Info($"player: video end at {player.Time:0.00} s of {player.Length:0.00} s, closing");
+            World.Log.Info($"player: video end at {time:0.00} s of {length:0.00} s, closing");
             _closeButton!.OnClick.Invoke();
             // Removal waits for this frame's phase 7, so the fill below is still set this once.
             Destroy();
         }
         if (seeking) return;
-        progress!.FillAmount = (float)(player.Time / player.Length);
+        progress!.FillAmount = (float)(time / length);
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData e) => seeking = true;

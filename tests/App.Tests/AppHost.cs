@@ -7,8 +7,9 @@ namespace App.Tests;
 /// <summary>A headless host over the app's shipped content, as the executable sets it up.</summary>
 public static class AppHost
 {
-    public static TestHost Create(bool rethrowErrors = true) =>
-        new(AppContext.BaseDirectory, [AppManifest.Assembly, typeof(AppHost).Assembly], rethrowErrors, tags: AppManifest.Tags);
+    public static TestHost Create(bool rethrowErrors = true, Engine.Media.Video.IVideoDecoder? videoDecoder = null, TextWriter? diagnostics = null) =>
+        new(AppContext.BaseDirectory, [AppManifest.Assembly, typeof(AppHost).Assembly], rethrowErrors, tags: AppManifest.Tags,
+            diagnostics: diagnostics, videoDecoder: videoDecoder);
 
     /// <summary>An empty content root, for tests that build their scenes in code.</summary>
     public static TestHost Empty() => new(componentAssemblies: [AppManifest.Assembly], tags: AppManifest.Tags);

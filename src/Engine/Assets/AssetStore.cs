@@ -74,8 +74,10 @@ public sealed class AssetStore
     /// <exception cref="InvalidDataException">the file is not a readable asset of that type</exception>
     public EngineObject Load(Type type, string path, ComponentTypes types)
     {
-        // A texture named by a file is a picture.
-        if (type == typeof(Texture)) type = typeof(Sprite);
+        // A texture named by a file is a picture, or the render texture that file describes: the
+        // same one a video player's target names, so an image shows what the player draws.
+        if (type == typeof(Texture))
+            type = path.EndsWith(".rendertexture.yaml", StringComparison.OrdinalIgnoreCase) ? typeof(Rendering.RenderTexture) : typeof(Sprite);
         var lazy = _cache.GetOrAdd((path, type), key => new Lazy<EngineObject>(() => Read(key.Item2, key.Item1, types)));
         try
         {

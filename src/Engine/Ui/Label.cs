@@ -32,6 +32,19 @@ public sealed class Label : Graphic
     /// <summary>A soft shadow below the text, which keeps it readable over pictures; clear for none.</summary>
     public Color Shadow { get; set; } = Color.Clear;
 
+    /// <summary>A ring of this colour around every letter, which keeps light text readable over any picture; clear for none.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>How far the outline reaches beyond the letters, as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.06f;
+
+    // The outline is the text drawn eight times around its place, before the text itself.
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1),
+        new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
+    ];
+
     /// <summary>Labels let taps through to what they are written on, unless asked to stop them.</summary>
     public Label() => RaycastTarget = false;
 
@@ -60,6 +73,8 @@ public sealed class Label : Graphic
         };
         var shadow = Shadow.A == 0 ? Color.Clear : (alpha >= 1f ? Shadow : Shadow.WithAlpha(alpha));
         var shadowOffset = MathF.Max(1f, size * 0.05f);
+        var outline = Outline.A == 0 ? Color.Clear : (alpha >= 1f ? Outline : Outline.WithAlpha(alpha));
+        var outlineWidth = MathF.Max(1f, size * OutlineWidth);
         for (var i = 0; i < _lines.Length; i++)
         {
             var line = _lines[i];
@@ -72,6 +87,8 @@ public sealed class Label : Graphic
             };
             var point = new Vector2(x, top - step * i);
             if (shadow.A != 0) list.DrawText(line, point + new Vector2(shadowOffset, -shadowOffset), size, shadow);
+            if (outline.A != 0)
+                foreach (var direction in OutlineDirections) list.DrawText(line, point + direction * outlineWidth, size, outline);
             list.DrawText(line, point, size, color);
             if (ShowsCaret && i == _lines.Length - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
         }

@@ -28,6 +28,15 @@ public sealed class RenderTextureAssetTests : IDisposable
         Assert.Equal((1280, 720, 24, false), (texture.Width, texture.Height, texture.Depth, texture.IsCreated));
     }
 
+    [Fact]
+    public void A_texture_that_names_the_file_is_the_same_render_texture_the_video_player_draws_into()
+    {
+        var host = new TestHost(_content.Root);
+        var target = host.World.Assets.Load<RenderTexture>("Video.rendertexture.yaml", host.World.ComponentTypes);
+        var shown = host.World.Assets.Load<Engine.Assets.Texture>("Video.rendertexture.yaml", host.World.ComponentTypes);
+        Assert.Same(target, shown);
+    }
+
     [Theory]
     [InlineData("SemAltura.rendertexture.yaml", "'height:'")]
     [InlineData("Meio.rendertexture.yaml", "whole number")]

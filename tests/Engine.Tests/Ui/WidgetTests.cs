@@ -29,6 +29,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_outlined_label_draws_its_text_in_the_outline_colour_all_around_its_place_and_then_itself_on_top()
+    {
+        var (host, canvas) = Screen();
+        var label = Box(host, canvas, "Words", new Vector2(600, 100), Vector2.Zero).AddComponent<Label>();
+        label.Text = "Olá";
+        label.FontSize = 50;
+        label.Color = Color.White;
+        label.Outline = new Color(20, 10, 40);
+        host.RunFrame();
+
+        var texts = host.Platform.Graphics.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
+        Assert.Equal(9, texts.Count);
+        Assert.Equal(Color.White, texts[^1].Color);
+        var middle = new Vector2(texts[^1].Rect.X, texts[^1].Rect.Y);
+        var ring = texts.Take(8).ToList();
+        Assert.All(ring, d => Assert.Equal(label.Outline, d.Color));
+        Assert.All(ring, d => Assert.Equal(3f, Vector2.Distance(new Vector2(d.Rect.X, d.Rect.Y), middle), 3));
+    }
+
+    [Fact]
     public void A_tapped_text_input_takes_digits_and_backspace_and_enter_submits_and_a_tap_elsewhere_ends_editing()
     {
         var (host, canvas) = Screen();

@@ -101,7 +101,9 @@ public sealed class SongMenuTests : IDisposable
         poster.AddComponent<VideoLoaderThumbnail>();
         host.Click(Tiles["bom-dia-sol"]);
         Assert.Equal(SongFiles("bom-dia-sol"), Slots());
+        // No picture, and no plain rectangle in its place either.
         Assert.Null(image.Sprite);
+        Assert.False(image.Enabled);
     }
 
     [Theory]

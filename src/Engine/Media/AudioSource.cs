@@ -44,6 +44,13 @@ public sealed class AudioSource : EnableableComponent
         }
     }
 
+    /// <summary>
+    /// When set, the sounds still playing when the source is destroyed (its scene replaced, say) are
+    /// heard to their end instead of stopping: a button's tap sound outlives the scene it leaves.
+    /// Switching the source off or deactivating its object still stops them.
+    /// </summary>
+    public bool FinishWhenDestroyed { get; set; }
+
     /// <summary>Whether its own clip starts again when it ends (checked in phase 6 of each frame).</summary>
     public bool Loop { get; set; }
 
@@ -154,5 +161,23 @@ public sealed class AudioSource : EnableableComponent
 
     internal override void ObjectDeactivated() => Silence();
 
-    internal override void Detach() => Silence();
+    internal override void Detach()
+    {
+        if (FinishWhenDestroyed)
+        {
+            // Only what is sounding goes on; a looping clip plays out its current round.
+            foreach (var voice in _oneShots)
+                if (voice.IsPlaying) World.Audio.Finish(voice);
+                else voice.Dispose();
+            _oneShots.Clear();
+            _oneShotVolumes.Clear();
+            if (_voice is { IsPlaying: true } own) World.Audio.Finish(own);
+            else _voice?.Dispose();
+            _voice = null;
+            _voiceClip = null;
+            _played = false;
+            return;
+        }
+        Silence();
+    }
 }

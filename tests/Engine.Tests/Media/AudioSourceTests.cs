@@ -111,6 +111,32 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("its scene unloaded", true)]
+    [InlineData("its object destroyed", true)]
+    [InlineData("disabled", false)]
+    public void A_source_that_finishes_when_destroyed_lets_its_sounds_end_only_when_it_is_destroyed(string what, bool goesOn)
+    {
+        var scene = _host.CreateScene();
+        var source = _host.World.CreateObject("Som", scene: scene).AddComponent<AudioSource>();
+        source.FinishWhenDestroyed = true;
+        source.PlayOneShot(Clip("Sons/Um.wav"));
+        _host.RunFrame();
+
+        switch (what)
+        {
+            case "its scene unloaded": _host.World.Scenes.Unload(scene.Name); break;
+            case "its object destroyed": source.SceneObject.Destroy(); break;
+            case "disabled": source.Enabled = false; break;
+        }
+        _host.Step(5);
+
+        // Destroyed, a sound goes on to its end; switched off, it stops.
+        Assert.Equal(goesOn ? ["Um.wav"] : [], Sounding);
+        _host.Step(75); // 1.5 s: it has ended and been freed
+        Assert.Empty(Sounding);
+    }
+
+    [Theory]
     [InlineData("a clip that is not there", "Sons/Nada.wav", "'Sons/Nada.wav' cannot be loaded")]
     [InlineData("a file that is no sound", "Sons/Quebrado.wav", "Quebrado.wav' is neither a WAV nor an Ogg Vorbis file")]
     public void A_clip_that_cannot_be_loaded_is_an_error_of_the_scene_file_and_line_that_names_it(string what, string path, string problem)

@@ -48,6 +48,9 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
         start.ArgumentList.Add(Executable);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // In-process tests point the test host's own sound at servers of theirs for a while; a run
+        // uses a sound server only when its test gives one, or it could outlive that server and hang.
+        start.Environment.Remove("PULSE_SERVER");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;

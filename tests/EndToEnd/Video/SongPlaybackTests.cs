@@ -109,7 +109,7 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
         return sum / (3.0 * a.Length);
     }
 
-    /// <summary>Live ffmpeg processes reading the song, whoever their parent is now.</summary>
+    /// <summary>Live ffmpeg processes reading this copy of the song, whoever their parent is now.</summary>
     private static List<int> DecodersOf(string song)
     {
         var found = new List<int>();
@@ -119,7 +119,8 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
             try
             {
                 var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                if (Path.GetFileName(args[0]) == "ffmpeg" && args.Any(a => a.EndsWith(Path.GetFileName(song), StringComparison.Ordinal))) found.Add(pid);
+                // The file as this run's content holds it: other copies of the app may play the same song.
+                if (Path.GetFileName(args[0]) == "ffmpeg" && args.Contains(Path.GetFullPath(song))) found.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

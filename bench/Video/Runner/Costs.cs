@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace VideoBench;
 
 /// <summary>What one program cost while it played the clip in real time.</summary>
-internal sealed record CostResult(string Program, double Share, double ScreenShare, double RootPeak, IReadOnlyCollection<(string Name, double PeakMegabytes)> Children, string? Note)
+internal sealed record CostResult(string Program, double Share, double ScreenShare, double RootPeak, double RootProportional, IReadOnlyCollection<(string Name, double PeakMegabytes, double PeakProportional)> Children, string Breakdown, string? Note)
 {
     public double ChildrenPeak => Children.Sum(c => c.PeakMegabytes);
+    public double ChildrenProportional => Children.Sum(c => c.PeakProportional);
 }
 
 /// <summary>
@@ -34,15 +35,22 @@ internal static class Costs
 
         var tree = new ProcessTree(process.Id);
         double? t0 = null, c0 = null, x0 = null, share = null, screenShare = null;
+        Dictionary<string, double> parts0 = new(), parts = new();
         while (!process.HasExited && clock.Elapsed.TotalSeconds < end + 20)
         {
             tree.SamplePeaks();
             var now = clock.Elapsed.TotalSeconds;
-            if (t0 is null && now >= from) (t0, c0, x0) = (now, tree.ProcessorSeconds(), ProcessorSecondsOf(servers.ScreenProcessId));
+            if (t0 is null && now >= from)
+            {
+                (t0, c0, x0) = (now, tree.ProcessorSeconds(), ProcessorSecondsOf(servers.ScreenProcessId));
+                parts0 = tree.ProcessorSecondsByName();
+            }
             else if (t0 is not null && share is null && now >= to)
             {
                 var (c1, x1) = (tree.ProcessorSeconds(), ProcessorSecondsOf(servers.ScreenProcessId));
                 share = (c1 - c0!.Value) / (now - t0.Value);
+                foreach (var (name, seconds) in tree.ProcessorSecondsByName())
+                    parts[name] = (seconds - parts0.GetValueOrDefault(name)) / (now - t0.Value);
                 screenShare = (x1 - x0!.Value) / (now - t0.Value);
             }
             if (stopAtEnd && now >= end)
@@ -57,7 +65,8 @@ internal static class Costs
         if (share is null) throw new InvalidOperationException($"{label} ended before its steady window was over (after {clock.Elapsed.TotalSeconds:0.0} s)");
         string? note;
         lock (lines) note = lines.LastOrDefault(l => l.StartsWith("frame intervals:", StringComparison.Ordinal));
-        return new CostResult(label, share.Value, screenShare!.Value, tree.RootPeakMegabytes, tree.Children, note);
+        var breakdown = string.Join(", ", parts.Where(p => p.Value >= 0.005).OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value * 100:0.0}%"));
+        return new CostResult(label, share.Value, screenShare!.Value, tree.RootPeakMegabytes, tree.RootPeakProportional, tree.Children, breakdown, note);
     }
 
     private static double ProcessorSecondsOf(int pid)

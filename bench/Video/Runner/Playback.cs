@@ -9,7 +9,7 @@ namespace VideoBench;
 /// <summary>What one pass over the whole song and the seeks after it gave (times in milliseconds).</summary>
 internal sealed record PlaybackResult(
     double PlayToFirstFrame, double FirstFrameToClock, double[] Offsets, long Dropped, long DistinctFrames, long FrameCount,
-    double ClipSeconds, double WallSeconds, long LoopFrames, double[] PlayingSeeks, double[] PausedSeeks);
+    double ClipSeconds, double WallSeconds, long LoopFrames, string[] Drops, double[] PlayingSeeks, double[] PausedSeeks);
 
 /// <summary>
 /// The scene "Video de Teste" in a world on the desktop backend, its frames paced as the app paces
@@ -66,12 +66,16 @@ internal static class Playback
         var shown = new HashSet<long>();
         var droppedBefore = player.DroppedFrames;
         long loopFrames = 0;
+        var drops = new List<string>();
         while (!looped)
         {
             offsets.Add((player.Time - player.Frame / (double)player.FrameRate) * 1000);
             shown.Add(player.Frame);
+            var (before, time) = (player.DroppedFrames, player.Time);
             Frame();
             loopFrames++;
+            if (player.DroppedFrames > before && !looped)
+                drops.Add($"{player.DroppedFrames - before} before frame {player.Frame} (clock {time:0.000} → {player.Time:0.000} s, loop frame {window.FrameDelta * 1000:0.0} ms)");
             if (Now() - clockMoving > (player.Length + 30) * 1000) throw new InvalidOperationException("the song did not reach its end");
         }
         var wall = (Now() - clockMoving) / 1000;
@@ -97,7 +101,7 @@ internal static class Playback
         }
 
         return new PlaybackResult(firstFrame - requested, clockMoving - firstFrame, offsets.ToArray(), dropped, shown.Count,
-            (long)player.FrameCount, player.Length, wall, loopFrames, playing, paused);
+            (long)player.FrameCount, player.Length, wall, loopFrames, drops.ToArray(), playing, paused);
     }
 
     private static long Target(VideoPlayer player, int i) => (long)((Order[i] + 0.5) * player.FrameCount / Order.Length);

@@ -31,6 +31,7 @@ Throughput.Ffmpeg(clip);
 var ffmpegRuns = new List<(long Frames, double Seconds)>();
 var uploadRuns = new List<(long Frames, double Seconds)>();
 var decodeRuns = new List<(long Frames, double Seconds)>();
+var firstFrames = new List<double>();
 PlaybackResult playback;
 using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benchmark" }))
 {
@@ -44,6 +45,8 @@ using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benc
             Console.Error.WriteLine($"  decoding round {round + 1} of {rounds}: ffmpeg {Fps(ffmpegRuns[^1]):0} fps, ours {Fps(uploadRuns[^1]):0} fps with upload, {Fps(decodeRuns[^1]):0} fps without");
         }
     }
+    // The floor of a seek: a new decoding to its first frame, with no player around it.
+    for (var i = 0; i < 20; i++) firstFrames.Add(Throughput.FirstFrame(clip, info, (long)((i * 7 % 20 + 0.5) * info.FrameCount / 20)));
     // 3 and 4. The song in the scene, then seeks.
     Console.Error.WriteLine($"  playing the whole song in the scene ({info.Length:0} s), then 40 seeks");
     playback = Playback.Run(platform, content);
@@ -69,15 +72,17 @@ Console.WriteLine();
 
 Console.WriteLine($"Real-time playback, 1334x750 window: processor over {from:0} to {to:0} s after the start as a share of one core (children included), peak resident memory");
 Console.WriteLine();
-Console.WriteLine("| program | processor | X server | peak resident, program | children's peaks | total | ");
-Console.WriteLine("|---|---:|---:|---:|---|---:|");
+Console.WriteLine("| program | processor | X server | peak resident, program | children's peaks | total | total proportional (PSS) |");
+Console.WriteLine("|---|---:|---:|---:|---|---:|---:|");
 foreach (var run in new[] { ours, mpv })
 {
-    var children = run.Children.Count == 0 ? "none" : string.Join(", ", run.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB"));
-    Console.WriteLine($"| {run.Program} | {run.Share * 100:0.0}% | {run.ScreenShare * 100:0.0}% | {run.RootPeak:0} MB | {children} | {run.RootPeak + run.ChildrenPeak:0} MB |");
+    var children = run.Children.Count == 0 ? "none" : string.Join(", ", run.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB ({c.PeakProportional:0} PSS)"));
+    Console.WriteLine($"| {run.Program} | {run.Share * 100:0.0}% | {run.ScreenShare * 100:0.0}% | {run.RootPeak:0} MB | {children} | {run.RootPeak + run.ChildrenPeak:0} MB | {run.RootProportional + run.ChildrenProportional:0} MB |");
 }
-Console.WriteLine($"| ratio ours/mpv | {ours.Share / mpv.Share:0.00} | {ours.ScreenShare / mpv.ScreenShare:0.00} | {ours.RootPeak / mpv.RootPeak:0.00} | | {(ours.RootPeak + ours.ChildrenPeak) / (mpv.RootPeak + mpv.ChildrenPeak):0.00} |");
-if (ours.Note is not null) Console.WriteLine($"\nThe app's own account of its run: {ours.Note}");
+Console.WriteLine($"| ratio ours/mpv | {ours.Share / mpv.Share:0.00} | {ours.ScreenShare / mpv.ScreenShare:0.00} | {ours.RootPeak / mpv.RootPeak:0.00} | | {(ours.RootPeak + ours.ChildrenPeak) / (mpv.RootPeak + mpv.ChildrenPeak):0.00} | {(ours.RootProportional + ours.ChildrenProportional) / (mpv.RootProportional + mpv.ChildrenProportional):0.00} |");
+Console.WriteLine();
+foreach (var run in new[] { ours, mpv }) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
+if (ours.Note is not null) Console.WriteLine($"The app's own account of its run: {ours.Note}");
 Console.WriteLine();
 
 var abs = playback.Offsets.Select(Math.Abs).Order().ToArray();
@@ -93,6 +98,7 @@ Console.WriteLine($"| frames dropped | {playback.Dropped} |");
 Console.WriteLine($"| distinct frames shown | {playback.DistinctFrames} of {playback.FrameCount} |");
 Console.WriteLine($"| Play → first frame | {playback.PlayToFirstFrame:0} ms |");
 Console.WriteLine($"| first frame → clock moving (sound device start) | {playback.FirstFrameToClock:0} ms |");
+if (playback.Drops.Length > 0) Console.WriteLine($"\nDrops: {string.Join("; ", playback.Drops)}");
 Console.WriteLine();
 Console.WriteLine($"Seeks to {playback.PlayingSeeks.Length} frames spread over the clip: request → first presented frame showing it");
 Console.WriteLine();
@@ -100,10 +106,11 @@ Console.WriteLine("| state | median | worst |");
 Console.WriteLine("|---|---:|---:|");
 Console.WriteLine($"| playing (`Frame = N`) | {Median(playback.PlayingSeeks):0} ms | {playback.PlayingSeeks.Max():0} ms |");
 Console.WriteLine($"| paused, `StepForward` every frame | {Median(playback.PausedSeeks):0} ms | {playback.PausedSeeks.Max():0} ms |");
+Console.WriteLine($"| the decoder alone: a new decoding at N to its first frame taken | {Median(firstFrames):0} ms | {firstFrames.Max():0} ms |");
 Console.WriteLine();
 Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(Median(uploadRuns.Select(Fps)) / ffmpegFps >= 0.8) +
                   "; processor below mpv's: " + Verdict(ours.Share < mpv.Share) +
-                  "; app's peak resident under 250 MB: " + Verdict(ours.RootPeak < 250) +
+                  "; peak resident under 250 MB: the app alone " + Verdict(ours.RootPeak < 250) + ", with its ffmpeg children " + Verdict(ours.RootPeak + ours.ChildrenPeak < 250) +
                   "; |offset| within 40 ms: " + Verdict(abs[^1] <= 40) +
                   "; no dropped frame: " + Verdict(playback.Dropped == 0));
 return 0;

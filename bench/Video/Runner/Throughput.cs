@@ -37,6 +37,19 @@ internal static partial class Throughput
         return (frames, clock.Elapsed.TotalSeconds);
     }
 
+    /// <summary>Milliseconds from starting a decoding at the frame to taking its first frame: the floor of a seek.</summary>
+    public static double FirstFrame(string clip, VideoInfo info, long frame)
+    {
+        var clock = Stopwatch.StartNew();
+        using var decoding = new FfmpegDecoder().Start(clip, info, frame);
+        while (!decoding.TryTake(out _))
+        {
+            if (decoding.Finished) throw new InvalidOperationException(decoding.Error ?? $"no frame from {frame}");
+            Thread.Sleep(1);
+        }
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
     /// <summary><c>ffmpeg -benchmark -i CLIP -pix_fmt rgba -f null -</c>: its frame count and its own wall time (rtime).</summary>
     public static (long Frames, double Seconds) Ffmpeg(string clip)
     {

@@ -9,7 +9,7 @@ namespace VideoBench;
 /// <summary>What one pass over the whole song and the seeks after it gave (times in milliseconds).</summary>
 internal sealed record PlaybackResult(
     double PlayToFirstFrame, double FirstFrameToClock, double[] Offsets, long Dropped, long DistinctFrames, long FrameCount,
-    double ClipSeconds, double WallSeconds, long LoopFrames, string[] Drops, double[] PlayingSeeks, double[] PausedSeeks);
+    double ClipSeconds, double WallSeconds, long LoopFrames, string[] Drops, double[] PlayingSeeks, double[] PausedSeeks, double[] SeekCalls);
 
 /// <summary>
 /// The scene "Video de Teste" in a world on the desktop backend, its frames paced as the app paces
@@ -17,7 +17,7 @@ internal sealed record PlaybackResult(
 /// first frame to the clock moving (the sound device's start); over the whole song, for every
 /// frame, the clock against the start of the frame on screen (<c>Time − Frame / FrameRate</c>) and
 /// the frames dropped; then seeks to 20 frames spread over the clip while playing, and while paused
-/// with <c>StepForward</c> every frame, from the request to the first frame presented showing it.
+/// with <c>StepForward</c> every frame, from the request to the first frame presented showing it, and how long the request itself held the main thread.
 /// </summary>
 internal static class Playback
 {
@@ -81,11 +81,12 @@ internal static class Playback
         var wall = (Now() - clockMoving) / 1000;
         var dropped = player.DroppedFrames - droppedBefore;
 
+        var calls = new List<double>();
         var playing = new double[Order.Length];
         for (var i = 0; i < Order.Length; i++)
         {
             for (var f = 0; f < 15; f++) Frame();
-            playing[i] = Seek(player, Target(player, i), Frame, Now, step: false);
+            playing[i] = Seek(player, Target(player, i), Frame, Now, step: false, calls);
         }
         player.Pause();
         for (var f = 0; f < 5; f++) Frame();
@@ -97,20 +98,21 @@ internal static class Playback
                 player.StepForward();
                 Frame();
             }
-            paused[i] = Seek(player, Target(player, i), Frame, Now, step: true);
+            paused[i] = Seek(player, Target(player, i), Frame, Now, step: true, calls);
         }
 
         return new PlaybackResult(firstFrame - requested, clockMoving - firstFrame, offsets.ToArray(), dropped, shown.Count,
-            (long)player.FrameCount, player.Length, wall, loopFrames, drops.ToArray(), playing, paused);
+            (long)player.FrameCount, player.Length, wall, loopFrames, drops.ToArray(), playing, paused, calls.ToArray());
     }
 
     private static long Target(VideoPlayer player, int i) => (long)((Order[i] + 0.5) * player.FrameCount / Order.Length);
 
     /// <summary>Milliseconds from setting the frame to the end of the first frame (its present included) that shows it.</summary>
-    private static double Seek(VideoPlayer player, long target, Action frame, Func<double> now, bool step)
+    private static double Seek(VideoPlayer player, long target, Action frame, Func<double> now, bool step, List<double> calls)
     {
         var start = now();
         player.Frame = target;
+        calls.Add(now() - start);
         while (player.Frame != target)
         {
             if (step) player.StepForward();

@@ -54,11 +54,14 @@ using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benc
 
 // 2. Real-time cost: the app, then mpv, each over the same window of its run.
 var end = to + 5;
-Console.Error.WriteLine($"  the app and mpv, {end:0} s each");
+Console.Error.WriteLine($"  the app, mpv and mpv through OpenGL, {end:0} s each");
 var ours = Costs.Measure("Playwheel", servers, "dotnet",
     [app, "--scene", "Video de Teste", "--log", "--quit-at", end.ToString(CultureInfo.InvariantCulture)], from, to, end, stopAtEnd: false);
 var mpv = Costs.Measure("mpv", servers, "mpv",
     ["--vo=x11", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+// Not the peer, for context: mpv drawing through OpenGL as the app does, on the same software renderer.
+var mpvGl = Costs.Measure("mpv --vo=gpu (context)", servers, "mpv",
+    ["--vo=gpu", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
 
 Console.WriteLine("Decoding speed over the whole clip, frames a second (median of " + rounds + " rounds; range in brackets)");
 Console.WriteLine();
@@ -74,14 +77,15 @@ Console.WriteLine($"Real-time playback, 1334x750 window: processor over {from:0}
 Console.WriteLine();
 Console.WriteLine("| program | processor | X server | peak resident, program | children's peaks | total | total proportional (PSS) |");
 Console.WriteLine("|---|---:|---:|---:|---|---:|---:|");
-foreach (var run in new[] { ours, mpv })
+foreach (var run in new[] { ours, mpv, mpvGl })
 {
     var children = run.Children.Count == 0 ? "none" : string.Join(", ", run.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB ({c.PeakProportional:0} PSS)"));
     Console.WriteLine($"| {run.Program} | {run.Share * 100:0.0}% | {run.ScreenShare * 100:0.0}% | {run.RootPeak:0} MB | {children} | {run.RootPeak + run.ChildrenPeak:0} MB | {run.RootProportional + run.ChildrenProportional:0} MB |");
 }
 Console.WriteLine($"| ratio ours/mpv | {ours.Share / mpv.Share:0.00} | {ours.ScreenShare / mpv.ScreenShare:0.00} | {ours.RootPeak / mpv.RootPeak:0.00} | | {(ours.RootPeak + ours.ChildrenPeak) / (mpv.RootPeak + mpv.ChildrenPeak):0.00} | {(ours.RootProportional + ours.ChildrenProportional) / (mpv.RootProportional + mpv.ChildrenProportional):0.00} |");
+Console.WriteLine($"| (context) ours/mpv --vo=gpu | {ours.Share / mpvGl.Share:0.00} | {ours.ScreenShare / mpvGl.ScreenShare:0.00} | {ours.RootPeak / mpvGl.RootPeak:0.00} | | | |");
 Console.WriteLine();
-foreach (var run in new[] { ours, mpv }) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
+foreach (var run in new[] { ours, mpv, mpvGl }) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
 if (ours.Note is not null) Console.WriteLine($"The app's own account of its run: {ours.Note}");
 Console.WriteLine();
 
@@ -106,6 +110,7 @@ Console.WriteLine("| state | median | worst |");
 Console.WriteLine("|---|---:|---:|");
 Console.WriteLine($"| playing (`Frame = N`) | {Median(playback.PlayingSeeks):0} ms | {playback.PlayingSeeks.Max():0} ms |");
 Console.WriteLine($"| paused, `StepForward` every frame | {Median(playback.PausedSeeks):0} ms | {playback.PausedSeeks.Max():0} ms |");
+Console.WriteLine($"| of both, the `Frame = N` call itself (main thread held) | {Median(playback.SeekCalls):0} ms | {playback.SeekCalls.Max():0} ms |");
 Console.WriteLine($"| the decoder alone: a new decoding at N to its first frame taken | {Median(firstFrames):0} ms | {firstFrames.Max():0} ms |");
 Console.WriteLine();
 Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(Median(uploadRuns.Select(Fps)) / ffmpegFps >= 0.8) +

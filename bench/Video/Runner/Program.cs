@@ -60,8 +60,16 @@ var ours = Costs.Measure("Playwheel", servers, "dotnet",
 var mpv = Costs.Measure("mpv", servers, "mpv",
     ["--vo=x11", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
 // Not the peer, for context: mpv drawing through OpenGL as the app does, on the same software renderer.
-var mpvGl = Costs.Measure("mpv --vo=gpu (context)", servers, "mpv",
-    ["--vo=gpu", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+CostResult? mpvGl = null;
+try
+{
+    mpvGl = Costs.Measure("mpv --vo=gpu (context)", servers, "mpv",
+        ["--vo=gpu", "--gpu-context=x11", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"  (the context row is left out: {e.Message})");
+}
 
 Console.WriteLine("Decoding speed over the whole clip, frames a second (median of " + rounds + " rounds; range in brackets)");
 Console.WriteLine();
@@ -77,15 +85,15 @@ Console.WriteLine($"Real-time playback, 1334x750 window: processor over {from:0}
 Console.WriteLine();
 Console.WriteLine("| program | processor | X server | peak resident, program | children's peaks | total | total proportional (PSS) |");
 Console.WriteLine("|---|---:|---:|---:|---|---:|---:|");
-foreach (var run in new[] { ours, mpv, mpvGl })
+foreach (var run in new[] { ours, mpv, mpvGl }.OfType<CostResult>())
 {
     var children = run.Children.Count == 0 ? "none" : string.Join(", ", run.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB ({c.PeakProportional:0} PSS)"));
     Console.WriteLine($"| {run.Program} | {run.Share * 100:0.0}% | {run.ScreenShare * 100:0.0}% | {run.RootPeak:0} MB | {children} | {run.RootPeak + run.ChildrenPeak:0} MB | {run.RootProportional + run.ChildrenProportional:0} MB |");
 }
 Console.WriteLine($"| ratio ours/mpv | {ours.Share / mpv.Share:0.00} | {ours.ScreenShare / mpv.ScreenShare:0.00} | {ours.RootPeak / mpv.RootPeak:0.00} | | {(ours.RootPeak + ours.ChildrenPeak) / (mpv.RootPeak + mpv.ChildrenPeak):0.00} | {(ours.RootProportional + ours.ChildrenProportional) / (mpv.RootProportional + mpv.ChildrenProportional):0.00} |");
-Console.WriteLine($"| (context) ours/mpv --vo=gpu | {ours.Share / mpvGl.Share:0.00} | {ours.ScreenShare / mpvGl.ScreenShare:0.00} | {ours.RootPeak / mpvGl.RootPeak:0.00} | | | |");
+if (mpvGl is not null) Console.WriteLine($"| (context) ours/mpv --vo=gpu | {ours.Share / mpvGl.Share:0.00} | {ours.ScreenShare / mpvGl.ScreenShare:0.00} | {ours.RootPeak / mpvGl.RootPeak:0.00} | | | |");
 Console.WriteLine();
-foreach (var run in new[] { ours, mpv, mpvGl }) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
+foreach (var run in new[] { ours, mpv, mpvGl }.OfType<CostResult>()) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
 if (ours.Note is not null) Console.WriteLine($"The app's own account of its run: {ours.Note}");
 Console.WriteLine();
 

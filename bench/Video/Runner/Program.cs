@@ -64,7 +64,7 @@ CostResult? mpvGl = null;
 try
 {
     mpvGl = Costs.Measure("mpv --vo=gpu (context)", servers, "mpv",
-        ["--vo=gpu", "--gpu-context=x11", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+        ["--vo=gpu", "--gpu-context=x11egl", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
 }
 catch (InvalidOperationException e)
 {

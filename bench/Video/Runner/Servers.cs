@@ -29,11 +29,14 @@ internal sealed class Servers : IDisposable
         _sound = Launch(start);
         WaitFor(_sound, socket, "pulseaudio");
         SoundServer = $"unix:{socket}";
+        RuntimeFolder = Directory.CreateDirectory(Path.Combine(_folder, "xdg")).FullName;
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(RuntimeFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public string Display { get; }
     public string SoundServer { get; }
     public int ScreenProcessId { get; }
+    public string RuntimeFolder { get; }
 
     /// <summary>Points a child process at the screen and the sound server.</summary>
     public void Apply(ProcessStartInfo start)
@@ -41,6 +44,8 @@ internal sealed class Servers : IDisposable
         start.Environment["DISPLAY"] = Display;
         start.Environment["PULSE_SERVER"] = SoundServer;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // A runtime folder of its own: mpv's OpenGL output refuses to start without one.
+        start.Environment["XDG_RUNTIME_DIR"] = RuntimeFolder;
     }
 
     /// <summary>Points this process's native code (Raylib's window and sound) at them: those read the C environment.</summary>

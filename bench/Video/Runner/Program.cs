@@ -1,0 +1,161 @@
+using System.Globalization;
+using Engine.Media.Video;
+using Engine.Raylib;
+using VideoBench;
+
+// Video playback on a screen and a sound server of the benchmark's own, all on one clip, in one run:
+// decoding + upload speed beside ffmpeg's; the app's real-time playback cost beside mpv's; the
+// clock against the frame on screen over the whole song, dropped frames and the start delays; and
+// seek latency, playing and paused. Prints markdown tables with the ratios.
+// Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25]
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var app = Path.GetFullPath(Arg("--app") ?? throw new ArgumentException("--app PATH/Playwheel.dll is needed"));
+var clip = Path.GetFullPath(Arg("--clip") ?? throw new ArgumentException("--clip FILE is needed"));
+var rounds = int.Parse(Arg("--rounds") ?? "3");
+var from = double.Parse(Arg("--from") ?? "5");
+var to = double.Parse(Arg("--to") ?? "25");
+var content = Path.GetDirectoryName(app)!;
+
+using var servers = new Servers();
+servers.ApplyToThisProcess();
+var info = new FfmpegDecoder().Probe(clip);
+Console.WriteLine($"Video benchmark on Xvfb {servers.Display} (1600x900x24, software OpenGL) with a private PulseAudio (null sink); " +
+                  $".NET {Environment.Version}, {Environment.ProcessorCount} logical cores");
+Console.WriteLine($"Clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {info.FrameRate:0.###} fps, {info.FrameCount} frames, {info.Length:0.0} s, {info.AudioTrackCount} sound track(s)");
+Console.WriteLine();
+
+// 1. Decoding speed. One untimed ffmpeg run first, so that every timed run reads the file from the page cache.
+Throughput.Ffmpeg(clip);
+var ffmpegRuns = new List<(long Frames, double Seconds)>();
+var uploadRuns = new List<(long Frames, double Seconds)>();
+var decodeRuns = new List<(long Frames, double Seconds)>();
+var firstFrames = new List<double>();
+PlaybackResult playback;
+using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benchmark" }))
+{
+    using (var texture = platform.Graphics.CreateVideoTexture(info.Width, info.Height))
+    {
+        for (var round = 0; round < rounds; round++)
+        {
+            ffmpegRuns.Add(Throughput.Ffmpeg(clip));
+            uploadRuns.Add(Throughput.Ours(clip, info, texture));
+            decodeRuns.Add(Throughput.Ours(clip, info, null));
+            Console.Error.WriteLine($"  decoding round {round + 1} of {rounds}: ffmpeg {Fps(ffmpegRuns[^1]):0} fps, ours {Fps(uploadRuns[^1]):0} fps with upload, {Fps(decodeRuns[^1]):0} fps without");
+        }
+    }
+    // The floor of a seek: a new decoding to its first frame, with no player around it.
+    for (var i = 0; i < 20; i++) firstFrames.Add(Throughput.FirstFrame(clip, info, (long)((i * 7 % 20 + 0.5) * info.FrameCount / 20)));
+    // 3 and 4. The song in the scene, then seeks.
+    Console.Error.WriteLine($"  playing the whole song in the scene ({info.Length:0} s), then 40 seeks");
+    playback = Playback.Run(platform, content);
+}
+
+// 2. Real-time cost: the app, then mpv, each over the same window of its run.
+var end = to + 5;
+Console.Error.WriteLine($"  the app, mpv and mpv through OpenGL, {end:0} s each");
+var ours = Costs.Measure("Playwheel", servers, "dotnet",
+    [app, "--scene", "Video de Teste", "--log", "--quit-at", end.ToString(CultureInfo.InvariantCulture)], from, to, end, stopAtEnd: false);
+var mpv = Costs.Measure("mpv", servers, "mpv",
+    ["--vo=x11", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+// Not the peer, for context: mpv drawing through OpenGL as the app does, on the same software renderer.
+CostResult? mpvGl = null;
+try
+{
+    mpvGl = Costs.Measure("mpv --vo=gpu (context)", servers, "mpv",
+        ["--vo=gpu", "--gpu-context=x11egl", "--ao=pulse", "--geometry=1334x750", "--no-config", "--really-quiet", clip], from, to, end, stopAtEnd: true);
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"  (the context row is left out: {e.Message})");
+}
+
+Console.WriteLine("Decoding speed over the whole clip, frames a second (median of " + rounds + " rounds; range in brackets)");
+Console.WriteLine();
+Console.WriteLine("| what | frames | frames/s | ratio to ffmpeg |");
+Console.WriteLine("|---|---:|---:|---:|");
+var ffmpegFps = Median(ffmpegRuns.Select(Fps));
+Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -pix_fmt rgba -f null` | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 |");
+Console.WriteLine($"| ours: decode + upload to a video texture | {uploadRuns[0].Frames} | {Median(uploadRuns.Select(Fps)):0} ({Range(uploadRuns)}) | {Median(uploadRuns.Select(Fps)) / ffmpegFps:0.00} |");
+Console.WriteLine($"| ours: decode only (take and hand back) | {decodeRuns[0].Frames} | {Median(decodeRuns.Select(Fps)):0} ({Range(decodeRuns)}) | {Median(decodeRuns.Select(Fps)) / ffmpegFps:0.00} |");
+Console.WriteLine();
+
+Console.WriteLine($"Real-time playback, 1334x750 window: processor over {from:0} to {to:0} s after the start as a share of one core (children included), peak resident memory");
+Console.WriteLine();
+Console.WriteLine("| program | processor | X server | peak resident, program | children's peaks | total | total proportional (PSS) |");
+Console.WriteLine("|---|---:|---:|---:|---|---:|---:|");
+foreach (var run in new[] { ours, mpv, mpvGl }.OfType<CostResult>())
+{
+    var children = run.Children.Count == 0 ? "none" : string.Join(", ", run.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB ({c.PeakProportional:0} PSS)"));
+    Console.WriteLine($"| {run.Program} | {run.Share * 100:0.0}% | {run.ScreenShare * 100:0.0}% | {run.RootPeak:0} MB | {children} | {run.RootPeak + run.ChildrenPeak:0} MB | {run.RootProportional + run.ChildrenProportional:0} MB |");
+}
+Console.WriteLine($"| ratio ours/mpv | {ours.Share / mpv.Share:0.00} | {ours.ScreenShare / mpv.ScreenShare:0.00} | {ours.RootPeak / mpv.RootPeak:0.00} | | {(ours.RootPeak + ours.ChildrenPeak) / (mpv.RootPeak + mpv.ChildrenPeak):0.00} | {(ours.RootProportional + ours.ChildrenProportional) / (mpv.RootProportional + mpv.ChildrenProportional):0.00} |");
+if (mpvGl is not null) Console.WriteLine($"| (context) ours/mpv --vo=gpu | {ours.Share / mpvGl.Share:0.00} | {ours.ScreenShare / mpvGl.ScreenShare:0.00} | {ours.RootPeak / mpvGl.RootPeak:0.00} | | | |");
+Console.WriteLine();
+foreach (var run in new[] { ours, mpv, mpvGl }.OfType<CostResult>()) Console.WriteLine($"Where {run.Program}'s processor went (share of one core): {run.Breakdown}");
+if (ours.Note is not null) Console.WriteLine($"The app's own account of its run: {ours.Note}");
+Console.WriteLine();
+
+var abs = playback.Offsets.Select(Math.Abs).Order().ToArray();
+Console.WriteLine($"A/V sync over the whole song in the scene: clock − start of the frame on screen, every frame ({playback.Offsets.Length} frames over {playback.WallSeconds:0.00} s of wall time for {playback.ClipSeconds:0.00} s of clip)");
+Console.WriteLine();
+Console.WriteLine("| measure | value |");
+Console.WriteLine("|---|---:|");
+Console.WriteLine($"| mean |offset| | {abs.Average():0.0} ms |");
+Console.WriteLine($"| p99 |offset| | {Percentile(abs, 0.99):0.0} ms |");
+Console.WriteLine($"| max |offset| | {abs[^1]:0.0} ms |");
+Console.WriteLine($"| signed offset, min to max | {playback.Offsets.Min():0.0} to {playback.Offsets.Max():0.0} ms |");
+Console.WriteLine($"| frames dropped | {playback.Dropped} |");
+Console.WriteLine($"| distinct frames shown | {playback.DistinctFrames} of {playback.FrameCount} |");
+Console.WriteLine($"| Play → first frame | {playback.PlayToFirstFrame:0} ms |");
+Console.WriteLine($"| first frame → clock moving (sound device start) | {playback.FirstFrameToClock:0} ms |");
+if (playback.Drops.Length > 0) Console.WriteLine($"\nDrops: {string.Join("; ", playback.Drops)}");
+Console.WriteLine();
+Console.WriteLine($"Seeks to {playback.PlayingSeeks.Length} frames spread over the clip: request → first presented frame showing it");
+Console.WriteLine();
+Console.WriteLine("| state | median | worst |");
+Console.WriteLine("|---|---:|---:|");
+Console.WriteLine($"| playing (`Frame = N`) | {Median(playback.PlayingSeeks):0} ms | {playback.PlayingSeeks.Max():0} ms |");
+Console.WriteLine($"| paused, `StepForward` every frame | {Median(playback.PausedSeeks):0} ms | {playback.PausedSeeks.Max():0} ms |");
+Console.WriteLine($"| of both, the `Frame = N` call itself (main thread held) | {Median(playback.SeekCalls):0} ms | {playback.SeekCalls.Max():0} ms |");
+Console.WriteLine($"| the decoder alone: a new decoding at N to its first frame taken | {Median(firstFrames):0} ms | {firstFrames.Max():0} ms |");
+Console.WriteLine();
+Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(Median(uploadRuns.Select(Fps)) / ffmpegFps >= 0.8) +
+                  "; processor below mpv's: " + Verdict(ours.Share < mpv.Share) +
+                  "; peak resident under 250 MB: the app alone " + Verdict(ours.RootPeak < 250) + ", with its ffmpeg children " + Verdict(ours.RootPeak + ours.ChildrenPeak < 250) +
+                  "; |offset| within 40 ms: " + Verdict(abs[^1] <= 40) +
+                  "; no dropped frame: " + Verdict(playback.Dropped == 0));
+return 0;
+
+static double Fps((long Frames, double Seconds) run) => run.Frames / run.Seconds;
+
+static string Range(List<(long Frames, double Seconds)> runs) => $"{runs.Min(Fps):0} to {runs.Max(Fps):0}";
+
+static string Verdict(bool met) => met ? "met" : "MISSED";
+
+static double Median(IEnumerable<double> values) => Percentile(values.Order().ToArray(), 0.5);
+
+static double Percentile(double[] sorted, double p)
+{
+    var at = p * (sorted.Length - 1);
+    var low = (int)Math.Floor(at);
+    var high = Math.Min(low + 1, sorted.Length - 1);
+    return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+}
+
+static string FfmpegVersion()
+{
+    var start = new System.Diagnostics.ProcessStartInfo("ffmpeg", "-hide_banner -version") { RedirectStandardOutput = true, UseShellExecute = false };
+    using var ffmpeg = System.Diagnostics.Process.Start(start)!;
+    var first = ffmpeg.StandardOutput.ReadLine() ?? "";
+    ffmpeg.WaitForExit();
+    var parts = first.Split(' ');
+    return parts.Length > 2 ? parts[2] : "";
+}
+
+string? Arg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

@@ -56,6 +56,30 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>What the child writes to its standard output; read by one thread only.</summary>
     public Stream Output { get; }
 
+    /// <summary>
+    /// Asks the system for a standard output pipe of about this many bytes (Linux keeps 64 KB unless
+    /// asked, and allows up to /proc/sys/fs/pipe-max-size, 1 MB by default). A child that writes
+    /// big blocks (a video's frames of 1.4 MB) then hands one over in a few writes instead of dozens
+    /// of turns between it and the reader. False where the system would not; the pipe works as it was.
+    /// </summary>
+    public bool WidenOutput(int bytes)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var handle = Output switch
+        {
+            System.IO.Pipes.PipeStream pipe => pipe.SafePipeHandle.DangerousGetHandle(),
+            FileStream file => file.SafeFileHandle.DangerousGetHandle(),
+            _ => (nint)(-1),
+        };
+        return handle >= 0 && Fcntl((int)handle, SetPipeSize, bytes) >= 0;
+    }
+
+    // fcntl's command that sets a pipe's capacity (F_SETPIPE_SZ).
+    private const int SetPipeSize = 1031;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(int descriptor, int command, int argument);
+
     /// <summary>Starts <paramref name="program"/> with the arguments as given.</summary>
     /// <exception cref="ToolMissingException">the program could not be run at all (not installed)</exception>
     public static ChildProcess Start(string program, IEnumerable<string> arguments)

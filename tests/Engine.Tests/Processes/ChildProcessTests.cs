@@ -6,6 +6,18 @@ namespace Engine.Tests.Processes;
 public sealed class ChildProcessTests
 {
     [Fact]
+    public void A_child_s_output_pipe_can_be_widened_and_still_carries_everything_it_writes()
+    {
+        // 3 MB in one go: with a wide pipe the child hands it over in few writes; none of it may be lost.
+        using var child = ChildProcess.Start("head", ["-c", "3145728", "/dev/zero"]);
+        Assert.True(child.WidenOutput(1 << 20));
+        var read = 0L;
+        var buffer = new byte[1 << 16];
+        for (int n; (n = child.Output.Read(buffer)) > 0;) read += n;
+        Assert.Equal(3145728, read);
+    }
+
+    [Fact]
     public void A_child_that_writes_much_to_its_error_output_runs_to_its_end_and_leaves_the_last_lines()
     {
         // About 1 MB of error lines, far beyond what a pipe holds, then a result on standard output.

@@ -42,12 +42,15 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         var seek = firstFrame > 0 ? new[] { "-ss", FfmpegDecoder.Seconds((firstFrame - 0.25) / info.FrameRate) } : [];
         string[] arguments =
         [
-            "-nostdin", "-v", "error", .. seek, "-i", FfmpegDecoder.InputOf(path),
+            // Two decoding threads keep well ahead of real time (a 720p song decodes at over 500 frames
+            // a second) where one per core, ffmpeg's own choice, costs about 100 MB more on a big machine.
+            "-nostdin", "-v", "error", "-threads", "2", .. seek, "-i", FfmpegDecoder.InputOf(path),
             "-map", "0:V:0", "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-",
         ];
         try
         {
             _video = ChildProcess.Start(ffmpeg, arguments);
+            _video.WidenOutput(1 << 20);
             _reader = new Thread(ReadFrames, 256 * 1024) { IsBackground = true, Name = "ffmpeg video" };
             _reader.Start();
         }

@@ -234,6 +234,30 @@ public sealed class VideoPlayerTests
         Assert.False(stream.Playing);
     }
 
+    [Fact]
+    public void A_sound_device_that_counts_in_coarse_steps_moves_the_picture_a_frame_at_a_time_and_keeps_it_in_step()
+    {
+        // 50 frames a second against a device that reports 40 ms every other 20 ms frame: the count
+        // alone would make two frames due at once every 40 ms.
+        _decoder.With("fast.mp4", new VideoInfo(64, 48, 50, 500, 1));
+        _host.Platform.Audio.StreamsHaveDevice = true;
+        var player = Player("fast.mp4");
+        player.Play();
+        _host.RunFrame();
+        var stream = _host.Platform.Audio.Streams.Single();
+        var worst = 0.0;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            if (frame % 2 == 0) stream.Pull(PcmFormat48kFrames(0.04));
+            _host.RunFrame();
+            var heard = stream.FramesPlayed / (double)Engine.Platform.PcmFormat.SampleRate;
+            if (frame > 10) worst = Math.Max(worst, Math.Abs(player.Time - heard));
+        }
+
+        Assert.Equal(0, player.DroppedFrames);
+        Assert.True(worst <= 0.04, $"the picture's clock strayed {worst * 1000:0} ms from the sound");
+    }
+
     private static int PcmFormat48kFrames(double seconds) => (int)Math.Round(seconds * Engine.Platform.PcmFormat.SampleRate);
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class VideoPlayer : EnableableComponent
     private double _audioOrigin;
     private bool _clockRunning;
     private bool _audioClock;
+    private bool _heardStart;
     private bool _awaitingFrame;
     private bool _atEnd;
     private bool _seekToEnd;
@@ -372,6 +373,7 @@ public sealed class VideoPlayer : EnableableComponent
         _clock = _time;
         _clockRunning = true;
         _audioClock = _streams.Length > 0 && _streams[0] is not null;
+        _heardStart = false;
         if (_audioClock) _audioOrigin = _time - _streams[0]!.FramesPlayed / (double)PcmFormat.SampleRate;
         foreach (var stream in _streams) stream?.Play();
     }
@@ -381,8 +383,17 @@ public sealed class VideoPlayer : EnableableComponent
         if (_audioClock)
         {
             var heard = _audioOrigin + _streams[0]!.FramesPlayed / (double)PcmFormat.SampleRate;
-            // Time never runs back; once the first track has given all it has, game time goes on.
-            _clock = Math.Max(_clock, heard);
+            // Held on the first frame until the device has started to play the sound.
+            if (!_heardStart && heard <= _clock) return;
+            _heardStart = true;
+            // The device counts what it has played in steps of its period (tens of milliseconds), so
+            // the count alone would move the picture in jumps and make two frames due at once. The
+            // clock runs on the frame's time and closes a tenth of its gap to the count each frame;
+            // a gap past a tenth of a second (a stall) is closed at once. It never runs back.
+            var predicted = _clock + deltaTime;
+            var gap = heard - predicted;
+            _clock = Math.Max(_clock, Math.Abs(gap) > 0.1 ? heard : predicted + gap * 0.1);
+            // Once the first track has given all it has, game time goes on.
             if (_decoding!.Audio(0).Ended) _audioClock = false;
             return;
         }

@@ -75,10 +75,16 @@ public sealed class SoundServer : IDisposable
     }
 
     /// <summary>The RMS and peak amplitude (0 to 1) of a sound file, as <c>sox FILE -n stat</c> measures them.</summary>
-    public static (double Rms, double Peak, double Seconds) Measure(string file)
+    public static (double Rms, double Peak, double Seconds) Measure(string file) => Measure(file, []);
+
+    /// <summary>As <see cref="Measure(string)"/>, over the stretch of the file from <paramref name="from"/> seconds, <paramref name="seconds"/> long.</summary>
+    public static (double Rms, double Peak, double Seconds) Measure(string file, double from, double seconds) =>
+        Measure(file, ["trim", from.ToString("0.000", CultureInfo.InvariantCulture), seconds.ToString("0.000", CultureInfo.InvariantCulture)]);
+
+    private static (double Rms, double Peak, double Seconds) Measure(string file, string[] effects)
     {
         var start = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { file, "-n", "stat" }) start.ArgumentList.Add(arg);
+        foreach (var arg in (string[])[file, "-n", .. effects, "stat"]) start.ArgumentList.Add(arg);
         using var sox = Process.Start(start)!;
         var report = sox.StandardError.ReadToEnd();
         sox.WaitForExit();

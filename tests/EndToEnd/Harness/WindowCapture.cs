@@ -12,6 +12,7 @@ internal sealed class WindowCapture : IDisposable
     private const string X11 = "libX11.so.6";
     private const int IsViewable = 2;
     private const int ZPixmap = 2;
+    private const int ClientMessage = 33;
     private static readonly nuint AllPlanes = nuint.MaxValue;
 
     private nint _display;
@@ -69,6 +70,34 @@ internal sealed class WindowCapture : IDisposable
         finally
         {
             XDestroyImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Asks the window to close as a window manager's close button does (WM_DELETE_WINDOW), so the
+    /// app ends its own way, with its exit code, at a moment the test chooses.
+    /// </summary>
+    public void RequestClose(nuint window)
+    {
+        var protocols = XInternAtom(_display, "WM_PROTOCOLS", false);
+        var delete = XInternAtom(_display, "WM_DELETE_WINDOW", false);
+        // XClientMessageEvent in the 192-byte XEvent: type, serial, send_event, display, window,
+        // message_type (at 40), format (at 48), data.l[5] (from 56).
+        var e = Marshal.AllocHGlobal(192);
+        try
+        {
+            for (var i = 0; i < 192; i += 8) Marshal.WriteInt64(e, i, 0);
+            Marshal.WriteInt32(e, 0, ClientMessage);
+            Marshal.WriteIntPtr(e, 32, (nint)window);
+            Marshal.WriteIntPtr(e, 40, (nint)protocols);
+            Marshal.WriteInt32(e, 48, 32);
+            Marshal.WriteIntPtr(e, 56, (nint)delete);
+            if (XSendEvent(_display, window, false, 0, e) == 0) throw new InvalidOperationException("the close request could not be sent");
+            XFlush(_display);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(e);
         }
     }
 
@@ -133,4 +162,7 @@ internal sealed class WindowCapture : IDisposable
     [DllImport(X11)] private static extern int XGetWindowAttributes(nint display, nuint window, nint attributes);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nuint window, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport(X11)] private static extern int XDestroyImage(nint image);
+    [DllImport(X11)] private static extern nuint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, bool onlyIfExists);
+    [DllImport(X11)] private static extern int XSendEvent(nint display, nuint window, bool propagate, long mask, nint e);
+    [DllImport(X11)] private static extern int XFlush(nint display);
 }

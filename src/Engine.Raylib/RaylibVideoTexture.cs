@@ -18,11 +18,14 @@ internal sealed class RaylibVideoTexture : IVideoTexture
         _window = window;
         var chromaWidth = (width + 1) / 2;
         var chromaHeight = (height + 1) / 2;
-        Luma = Plane(width, height);
+        Luma = Plane(width, height, smooth: true);
         try
         {
-            BlueDifference = Plane(chromaWidth, chromaHeight);
-            RedDifference = Plane(chromaWidth, chromaHeight);
+            // The colour planes are taken as they are, each sample over its 2 × 2 pixels: with software
+            // OpenGL the three smoothed lookups cost a song 142% of a core, this 120%, and the eye
+            // follows the smoothed luma, not the colour's edges, which the encoder halved already.
+            BlueDifference = Plane(chromaWidth, chromaHeight, smooth: false);
+            RedDifference = Plane(chromaWidth, chromaHeight, smooth: false);
         }
         catch
         {
@@ -70,14 +73,14 @@ internal sealed class RaylibVideoTexture : IVideoTexture
         Luma = BlueDifference = RedDifference = default;
     }
 
-    /// <summary>An empty single-channel plane, smoothed when stretched and clamped at its edges.</summary>
-    private static unsafe Texture2D Plane(int width, int height)
+    /// <summary>An empty single-channel plane, clamped at its edges, and smoothed when stretched if asked.</summary>
+    private static unsafe Texture2D Plane(int width, int height, bool smooth)
     {
         // rlgl uploads with an unpack alignment of 1, so rows of any width (odd chroma widths too) line up.
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0) throw new InvalidOperationException($"the graphics device refused a {width}x{height} video plane");
         var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

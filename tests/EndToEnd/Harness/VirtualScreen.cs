@@ -70,6 +70,19 @@ public sealed class VirtualScreen : IDisposable
         return LocalServers.Accepts(socket);
     }
 
+    /// <summary>The process id in the display's lock file, or 0 when there is none to read.</summary>
+    private static int LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     private static Process? TryStart(string xvfb, int number, out string? failure)
     {
         var start = new ProcessStartInfo(xvfb)
@@ -100,7 +113,9 @@ public sealed class VirtualScreen : IDisposable
                 process.Dispose();
                 return null;
             }
-            if (LocalServers.Accepts(socket))
+            // The socket may be another server's that took the number a moment before ours, which
+            // then gives up: the screen is ours only once the lock names our process.
+            if (LocalServers.Accepts(socket) && LockOwner(number) == process.Id)
             {
                 failure = null;
                 return process;

@@ -5,7 +5,7 @@ namespace VideoBench;
 /// (utime + stime of each, plus cutime + cstime, so a child that ended and was reaped within the
 /// tree still counts), and peak resident memory (VmHWM) of the root and of each descendant.
 /// </summary>
-internal sealed class ProcessTree(int rootId)
+internal sealed class ProcessTree(int rootId, params int[] excluded)
 {
     private static readonly double TicksPerSecond = 100.0;
     private readonly Dictionary<int, (string Name, double PeakMegabytes, double PeakProportional)> _children = new();
@@ -68,7 +68,7 @@ internal sealed class ProcessTree(int rootId)
     /// <summary>The descendants seen so far, by name, with their peak resident memory and highest proportional set size sampled.</summary>
     public IReadOnlyCollection<(string Name, double PeakMegabytes, double PeakProportional)> Children => _children.Values;
 
-    /// <summary>The root and its descendants now, from the parent ids in /proc/*/stat.</summary>
+    /// <summary>The root and its descendants now, from the parent ids in /proc/*/stat; an excluded process and what it started are left out.</summary>
     public List<int> Members()
     {
         var parents = new Dictionary<int, int>();
@@ -78,7 +78,7 @@ internal sealed class ProcessTree(int rootId)
         var members = new List<int> { RootId };
         for (var i = 0; i < members.Count; i++)
             foreach (var (pid, parent) in parents)
-                if (parent == members[i]) members.Add(pid);
+                if (parent == members[i] && Array.IndexOf(excluded, pid) < 0) members.Add(pid);
         return members;
     }
 

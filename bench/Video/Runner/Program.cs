@@ -5,8 +5,9 @@ using VideoBench;
 
 // Video playback on a screen and a sound server of the benchmark's own, all on one clip, in one run:
 // decoding + upload speed beside ffmpeg's; the app's real-time playback cost beside mpv's; the
-// clock against the frame on screen over the whole song, dropped frames and the start delays; and
-// seek latency, playing and paused. Prints markdown tables with the ratios.
+// clock against the frame on screen over the whole song, dropped frames and the start delays;
+// seek latency, playing and paused; and the app's song player scene over the whole song (frame
+// pacing, subtitle lag, processor and memory, taps on its bar). Prints markdown tables with the ratios.
 // Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -33,6 +34,7 @@ var uploadRuns = new List<(long Frames, double Seconds)>();
 var decodeRuns = new List<(long Frames, double Seconds)>();
 var firstFrames = new List<double>();
 PlaybackResult playback;
+PlayerResult player;
 using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benchmark" }))
 {
     using (var texture = platform.Graphics.CreateVideoTexture(info.Width, info.Height))
@@ -50,6 +52,9 @@ using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benc
     // 3 and 4. The song in the scene, then seeks.
     Console.Error.WriteLine($"  playing the whole song in the scene ({info.Length:0} s), then 40 seeks");
     playback = Playback.Run(platform, content);
+    // 5. The song player scene of the app, with this song chosen.
+    Console.Error.WriteLine($"  the song in the player scene ({info.Length:0} s), then 40 taps on its bar");
+    player = Player.Run(platform, content, Path.GetFileNameWithoutExtension(clip), servers, from, to);
 }
 
 // 2. Real-time cost: the app, then mpv, each over the same window of its run.
@@ -120,6 +125,33 @@ Console.WriteLine($"| playing (`Frame = N`) | {Median(playback.PlayingSeeks):0} 
 Console.WriteLine($"| paused, `StepForward` every frame | {Median(playback.PausedSeeks):0} ms | {playback.PausedSeeks.Max():0} ms |");
 Console.WriteLine($"| of both, the `Frame = N` call itself (main thread held) | {Median(playback.SeekCalls):0} ms | {playback.SeekCalls.Max():0} ms |");
 Console.WriteLine($"| the decoder alone: a new decoding at N to its first frame taken | {Median(firstFrames):0} ms | {firstFrames.Max():0} ms |");
+Console.WriteLine();
+
+Console.WriteLine($"The song player scene \"Player\" (the app's behaviours, {Path.GetFileNameWithoutExtension(clip)} chosen), whole song: " +
+                  $"{player.LoopFrames} loop frames, {player.Presented} presented, over {player.WallSeconds:0.00} s of wall time for {player.ClipSeconds:0.00} s of clip");
+Console.WriteLine();
+Console.WriteLine("| measure | value | goal |");
+Console.WriteLine("|---|---:|---|");
+Console.WriteLine($"| distinct frames shown | {player.DistinctFrames} of {player.FrameCount} (last shown: {player.LastFrameShown}) | – |");
+Console.WriteLine($"| frames dropped (`DroppedFrames`) | {player.Dropped} | 0: {Verdict(player.Dropped == 0)} |");
+Console.WriteLine($"| frames held over 1.5 frame durations (player's clock) | {player.RepeatCount} | – |");
+Console.WriteLine($"| max / mean absolute offset (clock − start of the frame on screen) | {player.MaxOffset:0.0} / {player.MeanOffset:0.0} ms | – |");
+Console.WriteLine($"| subtitle lag, presented frames from the start to the label (max / mean over {player.CuesMeasured} of {player.Cues} cues) | {player.LagMax} / {player.LagMean:0.00} | max ≤ 1: {Verdict(player.LagMax <= 1)} |");
+Console.WriteLine($"| cues by lag (0, 1, 2, ... frames) | {string.Join(", ", player.LagHistogram)} | – |");
+Console.WriteLine($"| processor, runner + its ffmpeg children ({from:0} to {to:0} s of the song), share of one core | {player.Share * 100:0.0}% (the app on \"Video de Teste\": {ours.Share * 100:0.0}%, mpv {mpv.Share * 100:0.0}%; ratio to mpv {player.Share / mpv.Share:0.00}) | below mpv's: {Verdict(player.Share < mpv.Share)} |");
+Console.WriteLine($"| X server over the same window | {player.ScreenShare * 100:0.0}% | – |");
+var playerChildren = string.Join(", ", player.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0} MB ({c.PeakProportional:0} PSS)"));
+Console.WriteLine($"| peak resident, runner (from the song's start) | {player.RootPeak:0} MB (app on \"Video de Teste\": {ours.RootPeak:0} MB, mpv {mpv.RootPeak:0} MB) | – |");
+Console.WriteLine($"| peak resident with the children | {player.RootPeak + player.Children.Sum(c => c.PeakMegabytes):0} MB ({playerChildren}; ratio to mpv {(player.RootPeak + player.Children.Sum(c => c.PeakMegabytes)) / (mpv.RootPeak + mpv.ChildrenPeak):0.00}) | under 250 MB: {Verdict(player.RootPeak + player.Children.Sum(c => c.PeakMegabytes) < 250)} |");
+Console.WriteLine($"| the same, proportional (PSS) | {player.RootProportional + player.Children.Sum(c => c.PeakProportional):0} MB (mpv {mpv.RootProportional + mpv.ChildrenProportional:0} MB) | – |");
+Console.WriteLine($"| tap on the bar → first presented frame showing it, playing (median / worst; {player.PlayingExact} of {player.PlayingSeeks.Length} exactly the frame asked for) | {Median(player.PlayingSeeks):0} / {player.PlayingSeeks.Max():0} ms | median ≤ 350 ms: {Verdict(Median(player.PlayingSeeks) <= 350)} |");
+Console.WriteLine($"| the same, paused ({player.PausedExact} of {player.PausedSeeks.Length} exact) | {Median(player.PausedSeeks):0} / {player.PausedSeeks.Max():0} ms | median ≤ 350 ms: {Verdict(Median(player.PausedSeeks) <= 350)} |");
+Console.WriteLine();
+Console.WriteLine($"The player pass's frames: {player.Timings}");
+Console.WriteLine($"Where the player pass's processor went (share of one core): {player.Breakdown}");
+if (player.Repeats.Length > 0) Console.WriteLine($"Frames held long (first {player.Repeats.Length}): {string.Join("; ", player.Repeats)}");
+if (player.LateCues.Length > 0) Console.WriteLine($"Cues later than one frame: {string.Join("; ", player.LateCues)}");
+if (player.PausedEnds.Length > 0) Console.WriteLine($"Paused taps that did not end paused on the frame asked for: {string.Join("; ", player.PausedEnds)}");
 Console.WriteLine();
 Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(Median(uploadRuns.Select(Fps)) / ffmpegFps >= 0.8) +
                   "; processor below mpv's: " + Verdict(ours.Share < mpv.Share) +

@@ -36,6 +36,9 @@ internal sealed class Servers : IDisposable
     public string Display { get; }
     public string SoundServer { get; }
     public int ScreenProcessId { get; }
+
+    /// <summary>The sound server's process, left out of the runner's own process tree.</summary>
+    public int SoundProcessId => _sound.Id;
     public string RuntimeFolder { get; }
 
     /// <summary>Points a child process at the screen and the sound server.</summary>

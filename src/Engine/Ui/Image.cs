@@ -81,8 +81,15 @@ public sealed class Image : Graphic
         if (_fillAmount < 1f)
         {
             if (_fillAmount <= 0f) return;
-            var shown = local with { Width = local.Width * _fillAmount };
-            list.DrawTexture(sprite, new Rect(0, 0, _fillAmount, 1), shown, color);
+            // The fill ends on a whole pixel of the surface: a bar that follows a song moves a
+            // fraction of a pixel a frame, and frames that look the same need not be presented.
+            var pixelsPerUnit = new Vector2(list.Transform.M11, list.Transform.M12).Length();
+            var fill = _fillAmount;
+            if (pixelsPerUnit > 0 && local.Width > 0)
+                fill = MathF.Round(local.Width * _fillAmount * pixelsPerUnit) / (local.Width * pixelsPerUnit);
+            if (fill <= 0f) return;
+            var shown = local with { Width = local.Width * fill };
+            list.DrawTexture(sprite, new Rect(0, 0, fill, 1), shown, color);
             return;
         }
         if (Cover && local.Height > 0 && sprite.Height > 0)

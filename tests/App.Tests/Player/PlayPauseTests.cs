@@ -13,14 +13,18 @@ public class PlayPauseTests
     public void With_autoPlay_the_pause_button_shows_at_once_and_the_video_plays_once_prepared()
     {
         using var stage = new PlayerStage(hold: true);
+        var poster = stage.Host.Find("Canvas/Capa")!.GetComponent<Image>()!;
         Assert.True(stage.PauseShows);
         Assert.False(stage.PlayShows);
         stage.Host.Step(3);
         Assert.False(stage.Video.IsPlaying);
+        Assert.True(poster.Enabled && poster.Sprite is not null, "the poster shows until the first frame");
 
         stage.Decoder.Hold = false;
         stage.UntilPlaying();
+        stage.Host.RunFrame();
         Assert.True(stage.Bar!.isPlaying);
+        Assert.False(poster.Enabled, "the video covers the poster once it has a frame");
         Assert.Contains(stage.LogLines, l => l.StartsWith("player: play at"));
     }
 

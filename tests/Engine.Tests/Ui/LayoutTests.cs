@@ -50,6 +50,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_fill_ends_on_a_whole_pixel_so_a_bar_moving_less_than_one_is_not_presented_again()
+    {
+        var host = new TestHost();
+        host.Platform.Graphics.SurfaceSize = new Vector2(2668, 1500);   // two pixels a unit
+        var canvas = host.CreateScene().CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var bar = host.World.CreateObject("Bar", canvas, ui: true);
+        bar.Rect!.SizeDelta = new Vector2(1000, 40);
+        var image = bar.AddComponent<Image>();
+        image.Sprite = new Engine.Assets.Sprite("fill.png", 4, 1, new byte[16]);
+
+        image.FillAmount = 0.25f;          // 500 pixels
+        host.RunFrame();
+        var presented = host.Platform.Graphics.FramesPresented;
+        image.FillAmount = 0.25f + 0.2f / 2000;   // a fifth of a pixel more
+        host.RunFrame();
+        Assert.Equal(presented, host.Platform.Graphics.FramesPresented);
+        Assert.Equal(500, host.Platform.Graphics.Draws[0].Rect.Width, 3);
+
+        image.FillAmount = 0.25f + 1.2f / 2000;   // a pixel more
+        host.RunFrame();
+        Assert.Equal(presented + 1, host.Platform.Graphics.FramesPresented);
+        Assert.Equal(501, host.Platform.Graphics.Draws[0].Rect.Width, 3);
+    }
+
+    [Fact]
     public void A_progress_bar_clamps_rounds_and_drives_its_fill()
     {
         var host = new TestHost();

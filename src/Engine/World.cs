@@ -72,7 +72,7 @@ public sealed class World : IDisposable
     /// <summary>Audio sources with sounds playing, advanced in phase 6 right after the animators.</summary>
     internal AudioRunner Audio { get; }
 
-    /// <summary>The video players, advanced in phase 6 right after the sounds.</summary>
+    /// <summary>The video players, advanced in phase 1 right after the posted work.</summary>
     public Media.Video.VideoRunner Video { get; }
 
     /// <summary>Render textures, copies between textures and the main camera.</summary>

@@ -6,9 +6,9 @@ namespace Engine.Loop;
 
 /// <summary>
 /// Runs one frame, in the window and in tests alike. The phases, in order:
-/// 1 input and clock; 2 scene activation; 3 fixed steps (fixed updates, then trigger contacts); 4 pointer dispatch; 5 start, then update
+/// 1 input and clock, posted work, video players; 2 scene activation; 3 fixed steps (fixed updates, then trigger contacts); 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
-/// 6 routines, then tweens, then animators, then the sounds, then the video players; 7 deferred destruction; 8 layout and drawing into a draw list,
+/// 6 routines, then tweens, then animators, then the sounds; 7 deferred destruction; 8 layout and drawing into a draw list,
 /// repaint, presenting when the list changed, then end-of-frame routines.
 /// </summary>
 internal sealed class FrameDriver(World world)
@@ -23,6 +23,9 @@ internal sealed class FrameDriver(World world)
         world.Time.BeginFrame(realDelta);
         // Then what other threads handed over, in the order they posted it.
         world.RunPosted();
+        // Then the video players: their clocks move to this frame's time and the frames due are
+        // shown, so everything after (a subtitle's update, say) sees the picture of this frame.
+        world.Video.Advance();
 
         // 2. Loads whose activation gate is open become active; their handles complete.
         world.Scenes.ActivateReady();
@@ -44,12 +47,11 @@ internal sealed class FrameDriver(World world)
 
         // 6. Routines waiting on the next frame, on game time or on a condition; then the tweens,
         // so a tween started by a routine step moves in this same frame; then the animators; then the
-        // sounds (ended one-shots freed, loops started again); then the video players (clock, frames, events).
+        // sounds (ended one-shots freed, loops started again).
         world.Routines.ResumeWaiting();
         world.Tweens.Advance();
         world.Animators.Advance();
         world.Audio.Advance();
-        world.Video.Advance();
 
         // 7. Removal takes effect here, after the loops that walk the lists and before drawing.
         world.ApplyPendingDestruction();

@@ -92,6 +92,30 @@ public class FramePhaseTests
     }
 
     [Fact]
+    public void Video_players_move_on_in_phase_one_so_an_update_sees_the_picture_of_its_own_frame()
+    {
+        var decoder = new ScriptedVideoDecoder().With("clip.mp4", new Engine.Media.Video.VideoInfo(8, 8, 50, 100, 0));
+        var host = new TestHost(videoDecoder: decoder);
+        var scene = host.CreateScene();
+        var journal = Probe.Journal = new List<string>();
+        var player = scene.CreateObject("V").AddComponent<Engine.Media.Video.VideoPlayer>();
+        player.Clip = host.World.Assets.Load<Engine.Media.Video.VideoClip>("clip.mp4", host.World.ComponentTypes);
+        player.PrepareCompleted += _ => journal.Add("video:prepared");
+        var probe = scene.CreateObject("P").AddComponent<Probe>();
+        probe.onUpdate = _ => journal.Add($"P:update sees frame {player.Frame}");
+        player.Play();
+        journal.Clear();
+
+        host.RunFrame(0.02f);
+        host.RunFrame(0.02f);
+        host.RunFrame(0.02f);
+
+        Assert.Equal(["video:prepared", "P:start", "P:fixed", "P:update", "P:update sees frame 0", "P:repaint",
+                      "P:fixed", "P:update", "P:update sees frame 1", "P:repaint",
+                      "P:fixed", "P:update", "P:update sees frame 2", "P:repaint"], journal);
+    }
+
+    [Fact]
     public void Disposing_the_world_unloads_its_scenes_so_their_destroy_hooks_run()
     {
         var host = new TestHost();

@@ -8,7 +8,8 @@ namespace Engine.Media.Video;
 /// Plays a <see cref="VideoClip"/>: its frames into <see cref="Texture"/> (and, as
 /// <see cref="RenderMode"/> says, a target texture or the window), its sound tracks through the
 /// sound device. Decoding runs on other threads; everything here, the events included, happens on
-/// the main thread, in phase 6 after the sounds.
+/// the main thread, in phase 1 of the frame (after the work other threads posted), so the
+/// behaviours' updates see this frame's time and picture.
 /// <para>
 /// The clock follows the sound actually played where there is sound (a device that starts late
 /// holds the picture on its first frame until the sound starts), and game time where there is
@@ -280,7 +281,7 @@ public sealed class VideoPlayer : EnableableComponent
         World.Video.Add(this);
     }
 
-    /// <summary>Phase 6: moves the clock, shows the frame it has reached, and raises the events. False once the player leaves the runner.</summary>
+    /// <summary>Phase 1: moves the clock, shows the frame it has reached, and raises the events. False once the player leaves the runner.</summary>
     internal bool Advance(float deltaTime)
     {
         if (!Exists) return _listed = false;

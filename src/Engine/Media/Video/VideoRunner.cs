@@ -4,7 +4,7 @@ using Engine.Ui;
 namespace Engine.Media.Video;
 
 /// <summary>
-/// The video players of the loaded scenes, advanced in phase 6 after the sounds, and drawn over the
+/// The video players of the loaded scenes, advanced in phase 1 after the posted work, and drawn over the
 /// whole window in phase 8 by those in a camera mode: far-plane players before the canvases,
 /// near-plane ones after them.
 /// </summary>

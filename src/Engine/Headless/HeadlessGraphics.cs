@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Ui;
 
 namespace Engine.Headless;
@@ -182,4 +183,7 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>What was last drawn into a render target made here: the texture blitted (null after a clear) and, for a video frame, its pixels then.</summary>
     public static (ITexture? Source, byte[]? Frame, Color Cleared, int Writes) TargetOf(ITexture target) =>
         target is HeadlessRenderTarget t ? (t.Source, t.SourceFrame, t.Cleared, t.Writes) : throw new ArgumentException("not a render target made by the headless graphics");
+
+    /// <summary>What was last drawn into a render texture on this device, for tests outside the engine; one never used is made here, empty.</summary>
+    public (ITexture? Source, byte[]? Frame, Color Cleared, int Writes) ContentOf(RenderTexture texture) => TargetOf(texture.TargetFor(this));
 }

@@ -1,0 +1,70 @@
+using Engine.Assets;
+using Engine.Media;
+using Engine.Objects;
+
+namespace App;
+
+/// <summary>
+/// Drives an activity scene from its slide container: the slide index, the slide templates, the
+/// activity's sound output and the shared "Success" and "Error" sounds. What the next slide means
+/// is each activity's own; slide content reaches the enabled controller through <see cref="Instance"/>.
+/// </summary>
+public abstract class ActivityController : Behaviour
+{
+    /// <summary>The enabled controller: set when one is enabled, cleared when that one is disabled.</summary>
+    public static ActivityController? Instance;
+
+    /// <summary>Where the activity is: the current slide, or the count of right answers. Scenes may start it elsewhere than 0.</summary>
+    public int index;
+
+    /// <summary>The slides in order; in the slide activities the last one is the ending.</summary>
+    public Template[] slideTemplates = [];
+
+    // The three below are set each time the controller is enabled; scenes leave them alone.
+
+    /// <summary>The built-in "Success" clip; empty when the resource is missing.</summary>
+    public AudioClip? successSound;
+
+    /// <summary>The built-in "Error" clip; empty when the resource is missing.</summary>
+    public AudioClip? errorSound;
+
+    /// <summary>Where the activity's one-shot sounds play: an audio source on the controller's own object.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>Moves the activity on by one step.</summary>
+    public abstract void NextSlide();
+
+    /// <summary>
+    /// Takes <see cref="Instance"/>, makes sure there is a sound output on this object, and loads
+    /// both clips again, over whatever the fields held. Activities that add their own enable step call this first.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        Instance = this;
+        // A source set to one on another object (or to nothing usable) is replaced by this object's
+        // own; without one here every sound of the activity would fail, so one is added, as for an empty field.
+        audioSource = audioSource is { Exists: true } ? GetComponent<AudioSource>() : null;
+        audioSource ??= SceneObject.AddComponent<AudioSource>();
+        errorSound = BuiltInSound("Error");
+        successSound = BuiltInSound("Success");
+    }
+
+    protected override void OnDisable()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private AudioClip? BuiltInSound(string name)
+    {
+        try
+        {
+            return World.Assets.LoadBuiltIn<AudioClip>(name);
+        }
+        catch (FileNotFoundException e)
+        {
+            // The activity goes on silent rather than not at all.
+            World.Log.Error($"{SceneObject.Name}: {e.Message}");
+            return null;
+        }
+    }
+}

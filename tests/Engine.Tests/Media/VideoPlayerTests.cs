@@ -416,6 +416,33 @@ public sealed class VideoPlayerTests
         Assert.Same(near.Texture!.TextureFor(graphics), textures[2]);
     }
 
+    [Fact]
+    public void A_video_image_draws_nothing_before_the_first_frame_then_the_player_s_own_texture_fitted()
+    {
+        var scene = _host.CreateScene();
+        var canvas = scene.CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.Ui.Canvas>();
+        var image = _host.World.CreateObject("Imagem", canvas, ui: true).AddComponent<VideoImage>();
+        var rect = image.SceneObject.Rect!;
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        var player = Player(obj: scene.CreateObject("Video"));
+        player.RenderMode = VideoRenderMode.APIOnly;
+        image.VideoPlayer = player;
+        _decoder.Hold = true;
+        player.Prepare();
+        _host.Step(2);
+        Assert.Empty(_host.Platform.Graphics.Draws);
+
+        _decoder.Hold = false;
+        _host.Step(2);
+        var draw = Assert.Single(_host.Platform.Graphics.Draws);
+        Assert.Same(player.Texture!.TextureFor(_host.Platform.Graphics), draw.Texture);
+        // A 64 × 48 frame in the 1334 × 750 window: full height, centred.
+        Assert.Equal((1000f, 750f, 167f), (draw.Rect.Width, draw.Rect.Height, draw.Rect.X));
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) <= tolerance;

@@ -302,19 +302,19 @@ internal sealed class SceneFileReader
             Events.ListenerArgument argument;
             if (argumentNode is not null)
             {
-                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && IsStorable(m.GetParameters()[0].ParameterType))
+                method = candidates.FirstOrDefault(m => Takes(m, 1) && IsStorable(m.GetParameters()[0].ParameterType))
                     ?? throw Error(methodNode, $"{receiverType.Name}.{name} takes no argument that a file can hold");
                 stored = ReadValue(argumentNode, method.GetParameters()[0].ParameterType, "argument");
                 argument = Events.ListenerArgument.Stored;
             }
-            else if (candidates.FirstOrDefault(m => m.GetParameters().Length == 0) is { } plain)
+            else if ((candidates.FirstOrDefault(m => m.GetParameters().Length == 0) ?? candidates.FirstOrDefault(m => Takes(m, 0))) is { } plain)
             {
                 method = plain;
                 argument = Events.ListenerArgument.None;
             }
             else
             {
-                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && invoked is not null && m.GetParameters()[0].ParameterType == invoked)
+                method = candidates.FirstOrDefault(m => Takes(m, 1) && invoked is not null && m.GetParameters()[0].ParameterType == invoked)
                     ?? throw Error(methodNode, invoked is null
                         ? $"{receiverType.Name}.{name} needs an argument; add 'argument:'"
                         : $"{receiverType.Name}.{name} takes neither nothing nor the event's {invoked.Name}; add 'argument:'");
@@ -323,6 +323,16 @@ internal sealed class SceneFileReader
             listeners.Add(new StoredListener(target, componentType, method, argument, stored, Line(item)));
         }
         return new EventValue(eventType, listeners);
+    }
+
+    /// <summary>Whether a method can be called with <paramref name="count"/> arguments, its later parameters left at their defaults.</summary>
+    private static bool Takes(System.Reflection.MethodInfo method, int count)
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length < count) return false;
+        for (var i = count; i < parameters.Length; i++)
+            if (!parameters[i].HasDefaultValue) return false;
+        return true;
     }
 
     /// <summary>The type of the value an event passes, or null for an event without one.</summary>

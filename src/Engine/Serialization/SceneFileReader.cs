@@ -422,6 +422,8 @@ internal sealed class SceneFileReader
             var asset = _assets.Load(type, path, _types);
             if (asset is Sprite sprite) _sprites.Add(sprite);
             else if (asset is Template template) _sprites.UnionWith(template.Sprites);
+            else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
+            else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
             return asset;
         }
         catch (SceneFileException)

@@ -116,6 +116,47 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData("the first key's picture from the start", 2, "Open")]
+    [InlineData("the second from its time on", 7, "Half")]
+    [InlineData("the last until the clip ends", 12, "Shut")]
+    [InlineData("the first again once it loops", 17, "Open")]
+    public void Picture_keys_swap_an_image_s_sprite_at_their_times(string name, int frames, string picture)
+    {
+        const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"/>""";
+        using var content = MotionContent.Files()
+            .With("P/Open.svg", Svg).With("P/Half.svg", Svg).With("P/Shut.svg", Svg)
+            .With("Anim/Blink.anim.yaml", """
+                length: 0.3
+                loop: true
+                curves:
+                  - path: Eye
+                    component: Image
+                    property: sprite
+                    keys: [[0, !asset "P/Open.svg"], [0.1, !asset "P/Half.svg"], [0.2, !asset "P/Shut.svg"]]
+                """)
+            .With("Anim/Blink.controller.yaml", "states:\n  - { name: Blink, clip: Anim/Blink.anim.yaml }\n")
+            .With("S/Face.scene.yaml", """
+                objects:
+                  - name: Face
+                    components:
+                      - Animator: { controller: !asset "Anim/Blink.controller.yaml" }
+                    children:
+                      - name: Eye
+                        rect: {}
+                        components: [ Image ]
+                """);
+        var host = MotionContent.Host(content);
+        var face = host.LoadScene("Face").Find("Face")!;
+        var eye = face.Find("Eye")!.GetComponent<Image>()!;
+        face.GetComponent<Animator>()!.Play("Blink");   // from its beginning, whatever the load's frames played
+
+        host.Step(frames);
+
+        Assert.True(eye.Sprite?.Name == picture, $"{name}: {eye.Sprite?.Name}");
+        Assert.Same(host.World.Assets.Load<Engine.Assets.Sprite>($"P/{picture}.svg", host.World.ComponentTypes), eye.Sprite);
+    }
+
+    [Theory]
     [InlineData("no such object", "path: Nobody, component: Transform, property: localPosition.y", "'Panel' has no object 'Nobody' under it")]
     [InlineData("no such component on it", "component: Image, property: color.a", "'Panel' has no Image")]
     [InlineData("no such component type", "component: Nonesuch, property: value", "unknown component type 'Nonesuch'")]

@@ -258,6 +258,19 @@ public sealed class World : IDisposable
         _pendingDestroy.Add(obj);
     }
 
+    /// <summary>
+    /// Whether the component, its object or one of that object's ancestors waits to be destroyed in
+    /// this frame's phase 7: it still exists, but what it would start now would outlive it.
+    /// </summary>
+    internal bool IsBeingDestroyed(Component component)
+    {
+        if (_pendingSet.Count == 0) return false;
+        if (_pendingSet.Contains(component)) return true;
+        for (var obj = component.SceneObject; obj is not null; obj = obj.Parent)
+            if (_pendingSet.Contains(obj)) return true;
+        return false;
+    }
+
     /// <summary>Destroys now: disable and destroy hooks run inside the call.</summary>
     public void DestroyImmediate(EngineObject obj)
     {

@@ -183,7 +183,7 @@ public sealed class AssetStore
         if (type == typeof(Rendering.RenderTexture)) return ReadRenderTexture(path);
         if (type == typeof(AudioClip)) return new AudioClip(path, _audio.Read(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
-        if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this);
+        if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this, types);
         if (type == typeof(AnimatorController)) return AnimationFileReader.ReadController(path, this, types);
         throw new InvalidDataException($"'{path}': {type.Name} is not an asset type");
     }

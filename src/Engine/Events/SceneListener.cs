@@ -40,6 +40,7 @@ public sealed class SceneListener
 
     private object? _boundTo;
     private Delegate? _call;
+    private object?[]? _arguments;
 
     internal void Invoke<T>(T value)
     {
@@ -58,13 +59,32 @@ public sealed class SceneListener
         {
             case Action action: action(); break;
             case Action<T> typed: typed(value); break;
-            default: Method.Invoke(receiver, [value]); break;
+            default:
+                if (_arguments is null) Method.Invoke(receiver, [value]);
+                else
+                {
+                    _arguments[0] = value;
+                    Method.Invoke(receiver, _arguments);
+                }
+                break;
         }
     }
 
     // Calls go through delegates made once per receiver, so an event raised every fixed step allocates nothing.
-    private Delegate Bind(object receiver)
+    // A method with optional parameters after those the listener fills (a one-shot's volume) is
+    // called through reflection with their defaults: such listeners are clicks, not per-step events.
+    private Delegate? Bind(object receiver)
     {
+        var parameters = Method.GetParameters();
+        var filled = Argument == ListenerArgument.None ? 0 : 1;
+        if (parameters.Length > filled)
+        {
+            _arguments = parameters.Select(p => p.DefaultValue).ToArray();
+            if (Argument == ListenerArgument.Invoked) return null;
+            if (Argument == ListenerArgument.Stored) _arguments[0] = StoredArgument;
+            var arguments = _arguments;
+            return (Action)(() => Method.Invoke(receiver, arguments));
+        }
         switch (Argument)
         {
             case ListenerArgument.None:

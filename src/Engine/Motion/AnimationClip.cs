@@ -30,4 +30,8 @@ public sealed class AnimationClip : EngineObject
 
     /// <summary>The curves, in the file's order; an animator joins each to its property when it starts.</summary>
     public IReadOnlyList<AnimationCurve> Curves => _curves;
+
+    /// <summary>The pictures its keys set: kept in use, and released, with the scenes that name the clip.</summary>
+    internal IEnumerable<Assets.Sprite> Sprites =>
+        _curves.SelectMany(c => c.ObjectKeys).Select(k => k.Value).OfType<Assets.Sprite>();
 }

@@ -11,7 +11,8 @@ namespace Engine.Motion;
 /// <remarks>
 /// A clip holds <c>length</c> (seconds; the last key's time when left out), <c>loop</c> and
 /// <c>curves</c>, each with <c>path</c> ("" or left out for the animated object), <c>component</c>,
-/// <c>property</c>, <c>keys</c> as <c>[time, value]</c> pairs and optionally <c>smooth: true</c>.
+/// <c>property</c>, <c>keys</c> as <c>[time, value]</c> pairs and optionally <c>smooth: true</c>;
+/// keys whose values are <c>!asset path</c> (pictures) make a curve that swaps an image's sprite.
 /// A controller holds <c>states</c>, each with <c>name</c>, <c>clip</c> (a path under the content
 /// root), optionally <c>speed</c>, <c>behaviours</c> (type names) and <c>transitions</c>
 /// (<c>to</c> a state, at <c>exitTime</c>, 1 when left out), and optionally <c>default</c>, the
@@ -25,11 +26,11 @@ internal static class AnimationFileReader
     private static readonly string[] StateKeys = ["name", "clip", "speed", "behaviours", "transitions"];
     private static readonly string[] TransitionKeys = ["to", "exitTime"];
 
-    public static AnimationClip ReadClip(string path, AssetStore assets)
+    public static AnimationClip ReadClip(string path, AssetStore assets, ComponentTypes types)
     {
         var file = YamlFile.Open(path, assets, "'curves:' (an animation clip)");
         var root = file.Mapping(file.Root, "an animation clip", ClipKeys);
-        var curves = file.Sequence(file.Required(root, "curves", "a list of curves"), "a list of curves").Select(node => ReadCurve(file, node)).ToArray();
+        var curves = file.Sequence(file.Required(root, "curves", "a list of curves"), "a list of curves").Select(node => ReadCurve(file, node, assets, types)).ToArray();
         var loop = YamlFile.Optional(root, "loop") is { } loopNode && file.Flag(loopNode, "loop");
         var length = curves.Length == 0 ? 0 : curves.Max(c => c.End);
         if (YamlFile.Optional(root, "length") is { } lengthNode)
@@ -40,7 +41,7 @@ internal static class AnimationFileReader
         return new AnimationClip(path, length, loop, curves);
     }
 
-    private static AnimationCurve ReadCurve(YamlFile file, YamlNode node)
+    private static AnimationCurve ReadCurve(YamlFile file, YamlNode node, AssetStore assets, ComponentTypes types)
     {
         var map = file.Mapping(node, "a curve (a mapping with 'component', 'property' and 'keys')", CurveKeys);
         var objectPath = YamlFile.Optional(map, "path") is { } p ? file.Text(p, "an object path such as \"Panel/Title\", or \"\"", allowEmpty: true) : "";
@@ -48,6 +49,8 @@ internal static class AnimationFileReader
         var property = file.Text(file.Required(map, "property", "a property such as localPosition.x"), "a property such as localPosition.x");
         var keyNodes = file.Sequence(file.Required(map, "keys", "a list of [time, value] pairs"), "a list of [time, value] pairs");
         if (keyNodes.Count == 0) throw file.Error(map, "a curve expects at least one key");
+        if (keyNodes[0] is YamlSequenceNode { Children.Count: 2 } first && IsAsset(first.Children[1]))
+            return new AnimationCurve(objectPath, component, property, ReadAssetKeys(file, keyNodes, assets, types), YamlFile.Line(node));
         var keys = new Keyframe[keyNodes.Count];
         for (var i = 0; i < keys.Length; i++)
         {
@@ -60,6 +63,35 @@ internal static class AnimationFileReader
         }
         var smooth = YamlFile.Optional(map, "smooth") is { } s && file.Flag(s, "smooth");
         return new AnimationCurve(objectPath, component, property, keys, smooth, YamlFile.Line(node));
+    }
+
+    private static bool IsAsset(YamlNode node) => !node.Tag.IsEmpty && node.Tag.Value == "!asset";
+
+    // Keys of pictures: [time, !asset path]. The pictures are read here, on the loading thread.
+    private static ObjectKeyframe[] ReadAssetKeys(YamlFile file, IList<YamlNode> keyNodes, AssetStore assets, ComponentTypes types)
+    {
+        foreach (var key in keyNodes)
+            if (key is not YamlSequenceNode { Children.Count: 2 } pair || !IsAsset(pair.Children[1]))
+                throw file.Error(key, "a key of a picture curve expects [time, !asset path]");
+        var keys = new ObjectKeyframe[keyNodes.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var pair = (YamlSequenceNode)keyNodes[i];
+            var time = file.Number(pair.Children[0], "a key's time");
+            if (time < 0) throw file.Error(keyNodes[i], $"a key's time may not be negative, found {time}");
+            if (i > 0 && time < keys[i - 1].Time)
+                throw file.Error(keyNodes[i], $"keys expect times in order, found {time} after {keys[i - 1].Time}");
+            var path = file.Text(pair.Children[1], "a picture's path");
+            try
+            {
+                keys[i] = new ObjectKeyframe(time, assets.Load<Sprite>(path, types));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            {
+                throw file.Error(pair.Children[1], $"picture '{path}' cannot be loaded: {e.Message}");
+            }
+        }
+        return keys;
     }
 
     public static AnimatorController ReadController(string path, AssetStore assets, ComponentTypes types)

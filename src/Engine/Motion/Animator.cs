@@ -14,9 +14,11 @@ namespace Engine.Motion;
 /// It starts in phase 6 of the first frame in which it is enabled on an active object and has a
 /// controller: it joins every curve of every state to its property then (a curve that names no
 /// such object, component or property is reported, and the others play), makes its own state
-/// behaviours, and enters the default state. A destroyed animator makes no further calls: its
-/// current state is not told it has been left, and a destruction from inside a state behaviour's
-/// call stops the switch under way.
+/// behaviours, and enters the default state. A state is left only by a transition or a
+/// <see cref="Play"/>. An animator that is destroyed, or waits to be destroyed at the end of the
+/// frame (itself, its object or an ancestor: a slide removed), makes no further calls and stands
+/// still: its current state is not told it has been left, and a destruction from inside a state
+/// behaviour's call stops the switch under way, so the next state is never entered.
 /// </remarks>
 public sealed class Animator : Behaviour
 {
@@ -73,6 +75,7 @@ public sealed class Animator : Behaviour
     /// again). Before the animator starts, it chooses the state it starts in instead of the
     /// default. Called from a state behaviour, it waits until the switch under way is over.
     /// </summary>
+    /// <remarks>Scene files bind it to a click: <c>{ target: !ref Slide, component: Animator, method: Play, argument: Playing }</c>.</remarks>
     /// <exception cref="InvalidOperationException">no controller</exception>
     /// <exception cref="ArgumentException">the controller has no such state</exception>
     public void Play(string state)
@@ -97,6 +100,7 @@ public sealed class Animator : Behaviour
     /// <summary>Phase 6: starts if it has not, moves the current state on by the frame's time, writes its clip and follows a transition that is due.</summary>
     internal void Advance(float frameTime)
     {
+        if (Gone) return;
         if (!_playing && !Start()) return;
         var state = _controller!.States[_current];
         _time = Math.Max(0, _time + (double)frameTime * Speed * state.Speed);
@@ -129,7 +133,7 @@ public sealed class Animator : Behaviour
         var first = _first >= 0 ? _first : controller.DefaultIndex;
         _first = -1;
         Switch(first);
-        return Exists && _playing;
+        return !Gone && _playing;
     }
 
     private CurveBinding[] Bind(AnimationClip clip)
@@ -193,7 +197,7 @@ public sealed class Animator : Behaviour
         var behaviours = _behaviours[state];
         for (var i = 0; i < behaviours.Length; i++)
         {
-            if (!Exists || !_playing) return false;
+            if (Gone || !_playing) return false;
             var info = Info(state, enter ? 0 : _time);
             try
             {
@@ -206,8 +210,12 @@ public sealed class Animator : Behaviour
                 World.ReportError($"{behaviours[i].GetType().Name} of state '{info.Name}' on '{SceneObject.Name}' failed in {hook}", e);
             }
         }
-        return Exists && _playing;
+        return !Gone && _playing;
     }
+
+    // Destruction waits for phase 7, but an animator on its way out must not enter another state
+    // (its behaviours would act, an advance of the activity, for a slide that is going).
+    private bool Gone => !Exists || World.IsBeingDestroyed(this);
 
     private AnimatorStateInfo Info(int state, double time)
     {

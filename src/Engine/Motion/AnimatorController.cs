@@ -30,6 +30,9 @@ public sealed class AnimatorController : EngineObject
 
     internal IReadOnlyList<AnimatorState> States => _states;
 
+    /// <summary>The pictures its clips' keys set.</summary>
+    internal IEnumerable<Assets.Sprite> Sprites => _states.SelectMany(s => s.Clip.Sprites);
+
     internal int DefaultIndex { get; }
 
     /// <summary>The index of a state by name, or -1.</summary>

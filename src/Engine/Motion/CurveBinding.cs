@@ -13,19 +13,23 @@ internal sealed class CurveBinding
 {
     private readonly AnimationCurve _curve;
     private readonly Component _target;
-    private readonly Action<float> _write;
+    private readonly Action<float>? _write;
+    private readonly Action<EngineObject>? _writeObject;
 
-    private CurveBinding(AnimationCurve curve, Component target, Action<float> write)
+    private CurveBinding(AnimationCurve curve, Component target, Action<float>? write, Action<EngineObject>? writeObject)
     {
         _curve = curve;
         _target = target;
         _write = write;
+        _writeObject = writeObject;
     }
 
     /// <summary>Writes the curve's value at a clip time, unless the driven component has been destroyed.</summary>
     public void Write(float time)
     {
-        if (_target.Exists) _write(_curve.Evaluate(time));
+        if (!_target.Exists) return;
+        if (_writeObject is not null) _writeObject(_curve.EvaluateObject(time));
+        else _write!(_curve.Evaluate(time));
     }
 
     /// <summary>Joins a curve to its property under <paramref name="root"/>; null, with the problem, when there is no such object, component or property.</summary>
@@ -53,8 +57,41 @@ internal sealed class CurveBinding
             return null;
         }
 
+        if (curve.IsObjectCurve)
+        {
+            var writeObject = ObjectWriter(component, curve, out problem);
+            return writeObject is null ? null : new CurveBinding(curve, component, null, writeObject);
+        }
         var write = Writer(component, curve.Property, out problem);
-        return write is null ? null : new CurveBinding(curve, component, write);
+        return write is null ? null : new CurveBinding(curve, component, write, null);
+    }
+
+    // A curve of assets sets a property that takes every key's asset: an image's sprite.
+    private static Action<EngineObject>? ObjectWriter(Component component, AnimationCurve curve, out string? problem)
+    {
+        problem = null;
+        var name = curve.Property;
+        var property = name.Length == 0 || name.Contains('.') ? null : component.GetType().GetProperty(
+            char.ToUpperInvariant(name[0]) + name[1..], BindingFlags.Public | BindingFlags.Instance);
+        if (property is not { SetMethod.IsPublic: true } || property.GetIndexParameters().Length > 0)
+        {
+            problem = $"{component.GetType().Name} has no settable property '{name}'";
+            return null;
+        }
+        foreach (var key in curve.ObjectKeys)
+            if (!property.PropertyType.IsInstanceOfType(key.Value))
+            {
+                problem = $"'{name}' is a {property.PropertyType.Name} and a key gives a {key.Value.GetType().Name}";
+                return null;
+            }
+        return (Action<EngineObject>)typeof(CurveBinding).GetMethod(nameof(ObjectSetter), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(property.PropertyType).Invoke(null, [component, property])!;
+    }
+
+    private static Action<EngineObject> ObjectSetter<T>(object target, PropertyInfo property) where T : class
+    {
+        var set = Setter<T>(target, property);
+        return value => set((T)(object)value);
     }
 
     private static Action<float>? Writer(Component component, string path, out string? problem)

@@ -12,8 +12,8 @@ public abstract class StateBehaviour
 
     /// <summary>
     /// When a transition or <see cref="Animator.Play"/> leaves the state, before the next state is
-    /// entered. It may destroy the animator; the next state is then never entered. A destroyed
-    /// animator does not tell its current state it has left.
+    /// entered. It may destroy the animator or its object, at once or at the end of the frame; the
+    /// next state is then never entered. A destroyed animator does not tell its current state it has left.
     /// </summary>
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo state) { }
 }

@@ -40,6 +40,9 @@ public abstract class Component : EngineObject
     /// <summary>Removes this component now, running its disable and destroy hooks inside the call.</summary>
     public void DestroyImmediate() => World.DestroyImmediate(this);
 
+    /// <summary>Called when a child joins or leaves its object, or moves among its siblings.</summary>
+    internal virtual void ChildrenChanged() { }
+
     /// <summary>Called when its object stops being active in the hierarchy (an engine component that plays sound stops it).</summary>
     internal virtual void ObjectDeactivated() { }
 

@@ -66,6 +66,7 @@ public sealed class SceneObject : EngineObject
             var siblings = Siblings;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
+            _parent?.ChildrenChanged();
         }
     }
 
@@ -97,6 +98,7 @@ public sealed class SceneObject : EngineObject
 
         var worldPosition = Transform.Position;
         var worldRotation = Transform.Rotation;
+        var left = _parent;
         Siblings.Remove(this);
         _parent = parent;
         if (parent is not null) MoveToScene(parent.Scene);
@@ -106,6 +108,8 @@ public sealed class SceneObject : EngineObject
             Transform.Position = worldPosition;
             Transform.Rotation = worldRotation;
         }
+        left?.ChildrenChanged();
+        parent?.ChildrenChanged();
         RefreshActiveInHierarchy();
     }
 
@@ -231,14 +235,30 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    internal void RemoveChild(SceneObject child) => _children.Remove(child);
+    internal void RemoveChild(SceneObject child)
+    {
+        if (_children.Remove(child)) ChildrenChanged();
+    }
 
-    internal void SweepDestroyedChildren() => _children.RemoveAll(static c => !c.Exists);
+    internal void SweepDestroyedChildren()
+    {
+        if (_children.RemoveAll(static c => !c.Exists) > 0) ChildrenChanged();
+    }
 
     internal void AddChildDirect(SceneObject child)
     {
         child._parent = this;
         _children.Add(child);
+        ChildrenChanged();
+    }
+
+    // Tells the components that arrange children (a row layout) at once, so a slide added or
+    // removed is in its place before anything reads it, not only at the next layout pass.
+    private void ChildrenChanged()
+    {
+        if (!Exists) return;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i].Exists) _components[i].ChildrenChanged();
     }
 
     /// <summary>Destroys the object and its descendants at the end of the frame's update (phase 7).</summary>

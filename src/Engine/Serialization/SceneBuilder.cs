@@ -24,7 +24,7 @@ internal sealed class SceneBuilder
     public static void BuildScene(World world, Scene scene, SceneDocument document)
     {
         var builder = new SceneBuilder(world, scene);
-        var scope = new ReferenceScope(document.File, () => scene.RootObjects);
+        var scope = new ReferenceScope(document.File, () => scene.RootObjects, scene);
         foreach (var stored in document.Roots) builder.BuildObject(stored, null, scope);
         builder.SetValues();
     }
@@ -46,7 +46,7 @@ internal sealed class SceneBuilder
     {
         // Paths in a template start with its root's own name, even when the placing file renames the copy.
         SceneObject? copy = null;
-        var scope = new ReferenceScope(file, () => [copy!], root.Name);
+        var scope = new ReferenceScope(file, () => [copy!], _scene, root.Name);
         copy = BuildObject(root, parent, scope, detached);
         return copy;
     }

@@ -18,7 +18,9 @@ namespace Engine.Serialization;
 /// (degrees), <c>scale</c>, <c>rect</c> (makes it a UI object), <c>components</c>, <c>children</c>, or
 /// <c>template: path</c> to be a copy of a template. A component is <c>TypeName</c> or
 /// <c>TypeName: { field: value }</c>. Values: <c>!ref Path/To/Object</c> for objects and components
-/// of the same file, <c>!asset path</c> for assets under the content root.
+/// of the same file, <c>!scene Path/To/Object</c> for those of the scene the file's objects are
+/// placed in (a template's way to the scene's shared objects), <c>!asset path</c> for assets under
+/// the content root.
 /// </remarks>
 internal sealed class SceneFileReader
 {
@@ -231,6 +233,12 @@ internal sealed class SceneFileReader
             _references.Add(reference);
             return reference;
         }
+        if (tag == "!scene")
+        {
+            if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
+                throw Error(node, $"field '{field}' expects {Describe(type)}, found a scene reference");
+            return new SceneReferenceValue(Scalar(node, "a path such as 'Canvas/Panel'"), type, Line(node));
+        }
         if (tag == "!asset")
         {
             if (!AssetStore.IsAssetType(type))
@@ -238,7 +246,7 @@ internal sealed class SceneFileReader
             return new LiteralValue(LoadAsset(type, Scalar(node, "an asset path"), node));
         }
         if (tag is not null && !tag.StartsWith("tag:yaml.org", StringComparison.Ordinal))
-            throw Error(node, $"unknown tag '{tag}'; expected !ref or !asset");
+            throw Error(node, $"unknown tag '{tag}'; expected !ref, !scene or !asset");
 
         if (IsNull(node) && (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null))
             return new LiteralValue(null);
@@ -280,10 +288,21 @@ internal sealed class SceneFileReader
                 if (key is not YamlScalarNode { Value: { } k } || !ListenerKeys.Contains(k))
                     throw Error(key, $"unknown listener key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", ListenerKeys)}");
             var targetNode = Required(map, "target");
-            if (targetNode.Tag.IsEmpty || targetNode.Tag.Value != "!ref")
-                throw Error(targetNode, "listener target expects an object reference (!ref path)");
-            var target = new ReferenceValue(Scalar(targetNode, "a path such as 'Canvas/Panel'"), typeof(SceneObject), Line(targetNode));
-            _references.Add(target);
+            var targetTag = targetNode.Tag.IsEmpty ? null : targetNode.Tag.Value;
+            if (targetTag is not ("!ref" or "!scene"))
+                throw Error(targetNode, "listener target expects an object reference (!ref path, or !scene path for an object of the scene it is placed in)");
+            var targetPath = Scalar(targetNode, "a path such as 'Canvas/Panel'");
+            StoredValue target;
+            if (targetTag == "!scene")
+            {
+                target = new SceneReferenceValue(targetPath, typeof(SceneObject), Line(targetNode));
+            }
+            else
+            {
+                var reference = new ReferenceValue(targetPath, typeof(SceneObject), Line(targetNode));
+                _references.Add(reference);
+                target = reference;
+            }
 
             Type? componentType = null;
             if (Optional(map, "component") is { } componentNode && !_types.TryFind(Scalar(componentNode, "a component type name"), out componentType, out var problem))
@@ -302,19 +321,19 @@ internal sealed class SceneFileReader
             Events.ListenerArgument argument;
             if (argumentNode is not null)
             {
-                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && IsStorable(m.GetParameters()[0].ParameterType))
+                method = candidates.FirstOrDefault(m => Takes(m, 1) && IsStorable(m.GetParameters()[0].ParameterType))
                     ?? throw Error(methodNode, $"{receiverType.Name}.{name} takes no argument that a file can hold");
                 stored = ReadValue(argumentNode, method.GetParameters()[0].ParameterType, "argument");
                 argument = Events.ListenerArgument.Stored;
             }
-            else if (candidates.FirstOrDefault(m => m.GetParameters().Length == 0) is { } plain)
+            else if ((candidates.FirstOrDefault(m => m.GetParameters().Length == 0) ?? candidates.FirstOrDefault(m => Takes(m, 0))) is { } plain)
             {
                 method = plain;
                 argument = Events.ListenerArgument.None;
             }
             else
             {
-                method = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && invoked is not null && m.GetParameters()[0].ParameterType == invoked)
+                method = candidates.FirstOrDefault(m => Takes(m, 1) && invoked is not null && m.GetParameters()[0].ParameterType == invoked)
                     ?? throw Error(methodNode, invoked is null
                         ? $"{receiverType.Name}.{name} needs an argument; add 'argument:'"
                         : $"{receiverType.Name}.{name} takes neither nothing nor the event's {invoked.Name}; add 'argument:'");
@@ -323,6 +342,16 @@ internal sealed class SceneFileReader
             listeners.Add(new StoredListener(target, componentType, method, argument, stored, Line(item)));
         }
         return new EventValue(eventType, listeners);
+    }
+
+    /// <summary>Whether a method can be called with <paramref name="count"/> arguments, its later parameters left at their defaults.</summary>
+    private static bool Takes(System.Reflection.MethodInfo method, int count)
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length < count) return false;
+        for (var i = count; i < parameters.Length; i++)
+            if (!parameters[i].HasDefaultValue) return false;
+        return true;
     }
 
     /// <summary>The type of the value an event passes, or null for an event without one.</summary>
@@ -412,6 +441,8 @@ internal sealed class SceneFileReader
             var asset = _assets.Load(type, path, _types);
             if (asset is Sprite sprite) _sprites.Add(sprite);
             else if (asset is Template template) _sprites.UnionWith(template.Sprites);
+            else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
+            else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
             return asset;
         }
         catch (SceneFileException)

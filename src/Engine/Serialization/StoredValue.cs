@@ -33,6 +33,24 @@ internal sealed class ReferenceValue(string path, Type target, int line) : Store
     }
 }
 
+/// <summary>
+/// A reference by path (from a root's name) to an object of the scene a copy is placed in, or to a
+/// component on it: how a template's controls reach the scene's one shared object (an activity's
+/// utilities), which no template can name with <c>!ref</c>. Resolved when the copy is made, against
+/// the scene it joins; an object the scene lacks is an error of the template's file and line.
+/// </summary>
+internal sealed class SceneReferenceValue(string path, Type target, int line) : StoredValue
+{
+    public override object? Make(ReferenceScope scope)
+    {
+        var obj = scope.FindInScene(path)
+            ?? throw new SceneFileException(scope.File, line, $"scene reference '{path}' names no object of the scene '{scope.SceneName}' this is placed in");
+        if (target == typeof(SceneObject) || target == typeof(EngineObject)) return obj;
+        return obj.GetComponent(target)
+            ?? throw new SceneFileException(scope.File, line, $"scene reference '{path}' expects a {target.Name} on that object, and it has none");
+    }
+}
+
 internal sealed class ListValue(Type listType, Type elementType, StoredValue[] items) : StoredValue
 {
     public override object? Make(ReferenceScope scope)
@@ -65,11 +83,16 @@ internal sealed class RecordValue(Type type, List<StoredField> fields) : StoredV
 /// Paths start with a root's name; the first object of a name wins, as in <see cref="SceneObject.Find"/>.
 /// The index is made on the first look-up, once every object of the file exists.
 /// </summary>
-internal sealed class ReferenceScope(string file, Func<IReadOnlyList<SceneObject>> roots, string? rootName = null)
+internal sealed class ReferenceScope(string file, Func<IReadOnlyList<SceneObject>> roots, Scenes.Scene scene, string? rootName = null)
 {
     private Dictionary<string, SceneObject>? _index;
 
     public string File { get; } = file;
+
+    public string SceneName => scene.Name;
+
+    /// <summary>An object of the scene the file's objects are placed in, by a path from its root's name.</summary>
+    public SceneObject? FindInScene(string path) => scene.Find(path);
 
     public SceneObject? Find(string path)
     {
@@ -96,7 +119,7 @@ internal sealed class EventValue(Type eventType, List<StoredListener> listeners)
         var evt = (Events.EngineEventBase)Activator.CreateInstance(eventType)!;
         foreach (var stored in listeners)
         {
-            var target = stored.Target is null ? null : (SceneObject?)stored.Target.Make(scope);
+            var target = (SceneObject?)stored.Target.Make(scope);
             if (target is not null && stored.ComponentType is { } type && target.GetComponent(type) is null)
                 throw new SceneFileException(scope.File, stored.Line, $"listener target '{target.Name}' has no {type.Name}");
             evt.AddSceneListener(new Events.SceneListener(target, stored.ComponentType, stored.Method, stored.Argument, stored.Stored?.Make(scope)));
@@ -105,5 +128,5 @@ internal sealed class EventValue(Type eventType, List<StoredListener> listeners)
     }
 }
 
-internal sealed record StoredListener(ReferenceValue? Target, Type? ComponentType, System.Reflection.MethodInfo Method,
+internal sealed record StoredListener(StoredValue Target, Type? ComponentType, System.Reflection.MethodInfo Method,
                                       Events.ListenerArgument Argument, StoredValue? Stored, int Line);

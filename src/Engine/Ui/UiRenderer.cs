@@ -79,11 +79,17 @@ public sealed class UiRenderer
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is UiGroup { Enabled: true } group)
             {
                 alpha *= group.Alpha;
                 hittable &= group.TakesPointer;
             }
+            else if (components[i] is RowLayout { Enabled: true } row)
+            {
+                row.Arrange(size, rect.Pivot);
+            }
+        }
 
         var local = new Rect(-size.X * rect.Pivot.X, -size.Y * rect.Pivot.Y, size.X, size.Y);
         var flat = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42);

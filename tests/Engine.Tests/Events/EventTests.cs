@@ -115,6 +115,39 @@ public class EventTests
         Assert.Equal(2, source.onPlain.RuntimeListenerCount);
     }
 
+    [Fact]
+    public void Scene_bound_listeners_call_engine_components_and_pass_a_sound_asset()
+    {
+        var content = new ContentFolder()
+            .With("S/Main.scene.yaml", """
+                objects:
+                  - name: Video
+                    components:
+                      - VideoPlayer: { clip: !asset "V/clip.mp4", playOnAwake: false }
+                  - name: Speaker
+                    components:
+                      - AudioSource
+                  - name: Logic
+                    components:
+                      - Source:
+                          onPlain:
+                            - { target: !ref Video, component: VideoPlayer, method: Play }
+                            - { target: !ref Speaker, component: AudioSource, method: PlayOneShot, argument: !asset "A/cheer.wav" }
+                """)
+            .WithSilence("A/cheer.wav", 0.5f)
+            .With("V/clip.mp4", "");
+        var decoder = new ScriptedVideoDecoder().With("clip.mp4", new Engine.Media.Video.VideoInfo(8, 8, 10, 10, 0));
+        var host = new TestHost(content.Root, [typeof(EventTests).Assembly], videoDecoder: decoder);
+        host.LoadScene("Main");
+        var player = host.Find("Video")!.GetComponent<Engine.Media.Video.VideoPlayer>()!;
+        Assert.False(player.IsPlaying);
+
+        host.Find("Logic")!.GetComponent<Source>()!.onPlain.Invoke();
+        host.StepUntil(() => player.IsPlaying, 20);
+
+        Assert.Equal(["cheer.wav"], host.Platform.Audio.Played.Select(p => Path.GetFileName(p.Path)));
+    }
+
     [Theory]
     [InlineData("a misspelt method", "{ target: !ref Logic, component: Target, method: Pong }", "Target has no public method 'Pong'")]
     [InlineData("an argument of the wrong kind", "{ target: !ref Logic, component: Target, method: Take, argument: many }", "expects a whole number")]

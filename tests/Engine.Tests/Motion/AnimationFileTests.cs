@@ -81,6 +81,10 @@ public class AnimationFileTests
             "Anim/Slide.controller.yaml", 4, "expects the exit time (normalised, 1: when the clip ends) (a number), found \"end\"" },
         { "a missing clip", "Anim/Slide.controller.yaml", "states:\n  - name: Slide\n    clip: Anim/None.anim.yaml\n",
             "Anim/Slide.controller.yaml", 3, "animation clip 'Anim/None.anim.yaml' cannot be loaded" },
+        { "a picture that cannot be loaded", "Anim/Slide.anim.yaml", "curves:\n  - component: Image\n    property: sprite\n    keys: [[0, !asset Nowhere.svg]]\n",
+            "Anim/Slide.anim.yaml", 4, "picture 'Nowhere.svg' cannot be loaded" },
+        { "a number among picture keys", "Anim/Slide.anim.yaml", "curves:\n  - component: Image\n    property: sprite\n    keys:\n      - [0, !asset Nowhere.svg]\n      - [1, 2]\n",
+            "Anim/Slide.anim.yaml", 6, "a key of a picture curve expects [time, !asset path]" },
         { "a broken clip is named, not its controller", "Anim/Idle.anim.yaml", "curves:\n  - component: Transform\n    keys: [[0, 1]]\n",
             "Anim/Idle.anim.yaml", 2, "expects 'property:'" },
     };

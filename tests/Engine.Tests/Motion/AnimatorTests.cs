@@ -116,6 +116,47 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData("the first key's picture from the start", 2, "Open")]
+    [InlineData("the second from its time on", 7, "Half")]
+    [InlineData("the last until the clip ends", 12, "Shut")]
+    [InlineData("the first again once it loops", 17, "Open")]
+    public void Picture_keys_swap_an_image_s_sprite_at_their_times(string name, int frames, string picture)
+    {
+        const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"/>""";
+        using var content = MotionContent.Files()
+            .With("P/Open.svg", Svg).With("P/Half.svg", Svg).With("P/Shut.svg", Svg)
+            .With("Anim/Blink.anim.yaml", """
+                length: 0.3
+                loop: true
+                curves:
+                  - path: Eye
+                    component: Image
+                    property: sprite
+                    keys: [[0, !asset "P/Open.svg"], [0.1, !asset "P/Half.svg"], [0.2, !asset "P/Shut.svg"]]
+                """)
+            .With("Anim/Blink.controller.yaml", "states:\n  - { name: Blink, clip: Anim/Blink.anim.yaml }\n")
+            .With("S/Face.scene.yaml", """
+                objects:
+                  - name: Face
+                    components:
+                      - Animator: { controller: !asset "Anim/Blink.controller.yaml" }
+                    children:
+                      - name: Eye
+                        rect: {}
+                        components: [ Image ]
+                """);
+        var host = MotionContent.Host(content);
+        var face = host.LoadScene("Face").Find("Face")!;
+        var eye = face.Find("Eye")!.GetComponent<Image>()!;
+        face.GetComponent<Animator>()!.Play("Blink");   // from its beginning, whatever the load's frames played
+
+        host.Step(frames);
+
+        Assert.True(eye.Sprite?.Name == picture, $"{name}: {eye.Sprite?.Name}");
+        Assert.Same(host.World.Assets.Load<Engine.Assets.Sprite>($"P/{picture}.svg", host.World.ComponentTypes), eye.Sprite);
+    }
+
+    [Theory]
     [InlineData("no such object", "path: Nobody, component: Transform, property: localPosition.y", "'Panel' has no object 'Nobody' under it")]
     [InlineData("no such component on it", "component: Image, property: color.a", "'Panel' has no Image")]
     [InlineData("no such component type", "component: Nonesuch, property: value", "unknown component type 'Nonesuch'")]
@@ -187,9 +228,10 @@ public class AnimatorTests
         // name, what the state behaviour does when the slide ends, the calls made
         { "the animator, at once", a => a.DestroyImmediate(), ["Panel exit Slide 1"] },
         { "its object, at once", a => a.SceneObject.DestroyImmediate(), ["Panel exit Slide 1"] },
-        // Destruction at the end of the frame lets the switch finish; the idle state is then never told it was left.
-        { "the animator, at the end of the frame", a => a.Destroy(), ["Panel exit Slide 1", "Panel enter Idle 0"] },
-        { "its object, at the end of the frame", a => a.SceneObject.Destroy(), ["Panel exit Slide 1", "Panel enter Idle 0"] },
+        // Destruction at the end of the frame stops the switch as well: the idle state is never entered.
+        { "the animator, at the end of the frame", a => a.Destroy(), ["Panel exit Slide 1"] },
+        { "its object, at the end of the frame", a => a.SceneObject.Destroy(), ["Panel exit Slide 1"] },
+        { "its parent, at the end of the frame", a => a.SceneObject.Parent!.Destroy(), ["Panel exit Slide 1"] },
     };
 
     [Theory]
@@ -199,6 +241,7 @@ public class AnimatorTests
         using var content = MotionContent.Files();
         var host = MotionContent.Host(content);
         var animator = Animated(host);
+        animator.SceneObject.SetParent(host.World.CreateObject("Slide"));
         Journaled.Then = (a, note) =>
         {
             if (note.Contains("exit")) destroy(a);
@@ -209,6 +252,57 @@ public class AnimatorTests
         Assert.Equal(["Panel enter Slide 0", .. calls], _journal);
         Assert.False(animator.Exists, name);
         Assert.Equal(100, X(animator.SceneObject));
+    }
+
+    public static TheoryData<string, Action<Animator>> DestroyedBeforeItsTransition => new()
+    {
+        { "the animator", a => a.Destroy() },
+        { "its object", a => a.SceneObject.Destroy() },
+        { "the slide it is on", a => a.SceneObject.Parent!.Destroy() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedBeforeItsTransition))]
+    public void An_animator_waiting_to_be_destroyed_stands_still_and_leaves_no_state_in_the_frame_its_transition_is_due(string name, Action<Animator> destroy)
+    {
+        using var content = MotionContent.Files();
+        var host = MotionContent.Host(content);
+        var animator = Animated(host);
+        animator.SceneObject.SetParent(host.World.CreateObject("Slide"));
+        host.Step(4);    // 0.08 s of the 0.1 s slide; its transition is due in the next frame
+        var x = X(animator.SceneObject);
+
+        destroy(animator);
+        host.Step(3);
+
+        Assert.True(_journal.SequenceEqual(["Panel enter Slide 0"]), $"{name}: {string.Join("; ", _journal)}");
+        Assert.Equal(x, X(animator.SceneObject));
+    }
+
+    [Fact]
+    public void A_click_bound_in_the_scene_file_switches_the_animator_to_a_named_state()
+    {
+        using var content = MotionContent.Files().With("S/Clicked.scene.yaml", """
+            objects:
+              - name: Panel
+                components:
+                  - Animator: { controller: !asset "Anim/Slide.controller.yaml" }
+                  - Source:
+                      onPlain:
+                        - { target: !ref Panel, component: Animator, method: Play, argument: Idle }
+                children:
+                  - name: Title
+            """);
+        var host = MotionContent.Host(content);
+        host.LoadScene("Clicked");
+        host.RunFrame();
+        var animator = host.Find("Panel")!.GetComponent<Animator>()!;
+        Assert.True(animator.CurrentState.IsName("Slide"));
+
+        host.Find("Panel")!.GetComponent<Engine.Tests.Events.EventTests.Source>()!.onPlain.Invoke();
+
+        Assert.True(animator.CurrentState.IsName("Idle"));
+        Assert.Equal("Panel enter Idle 0", _journal[^1]);
     }
 
     [Fact]

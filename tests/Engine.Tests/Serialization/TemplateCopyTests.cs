@@ -36,6 +36,47 @@ public class TemplateCopyTests
         Assert.Empty(host.Platform.Graphics.Draws);
     }
 
+    private const string Control = """
+        object:
+          name: Control
+          components:
+            - Source:
+                onPlain:
+                  - { target: !scene Shared/Logic, component: Target, method: Ping }
+        """;
+
+    [Theory]
+    [InlineData("placed by the scene file, the shared object listed after it", "objects:\n  - name: Holder\n    children:\n      - template: \"T/Control.template.yaml\"\n  - name: Shared\n    children:\n      - name: Logic\n        components: [ Target ]\n", false)]
+    [InlineData("made at run time", "objects:\n  - name: Holder\n  - name: Shared\n    children:\n      - name: Logic\n        components: [ Target ]\n", true)]
+    public void A_template_s_listener_bound_with_a_scene_reference_calls_the_object_of_the_scene_its_copy_is_placed_in(string name, string scene, bool atRunTime)
+    {
+        using var content = new ContentFolder().With("S/Main.scene.yaml", scene).With("T/Control.template.yaml", Control);
+        var host = new TestHost(content.Root, [typeof(TemplateCopyTests).Assembly]);
+        host.LoadScene("Main");
+        var holder = host.Find("Holder")!;
+        if (atRunTime) host.World.Instantiate(host.World.Assets.Load<Template>("T/Control.template.yaml", host.World.ComponentTypes), holder);
+
+        holder.GetChild(0).GetComponent<Events.EventTests.Source>()!.onPlain.Invoke();
+
+        Assert.True(host.Find("Shared/Logic")!.GetComponent<Events.EventTests.Target>()!.heard.SequenceEqual(["ping"]), name);
+    }
+
+    [Fact]
+    public void A_scene_reference_the_scene_cannot_resolve_names_the_template_s_file_and_line_and_leaves_no_copy()
+    {
+        using var content = new ContentFolder()
+            .With("S/Main.scene.yaml", "objects:\n  - name: Holder\n  - name: Shared\n")
+            .With("T/Control.template.yaml", Control);
+        var host = new TestHost(content.Root, [typeof(TemplateCopyTests).Assembly]);
+        host.LoadScene("Main");
+        var template = host.World.Assets.Load<Template>("T/Control.template.yaml", host.World.ComponentTypes);
+
+        var error = Assert.ThrowsAny<SceneFileException>(() => host.World.Instantiate(template, host.Find("Holder")));
+
+        Assert.StartsWith("T/Control.template.yaml:6: scene reference 'Shared/Logic' names no object of the scene 'Main'", error.Message);
+        Assert.Equal(0, host.Find("Holder")!.ChildCount);
+    }
+
     [Theory]
     [InlineData("places itself", "T/A.template.yaml", "T/A.template.yaml", "T/A.template.yaml:5")]
     [InlineData("places its parent", "T/B.template.yaml", "T/A.template.yaml", "T/B.template.yaml:5")]

@@ -196,7 +196,7 @@ def ball(work):
     length = 4.5
     bg = inner(MENU / "Atividade 2" / "Media" / "Fundo.svg", "bg")
     landings = [0.6, 1.6, 2.45, 3.15, 3.7]
-    ground = 560.0
+    ground = 480.0
 
     def height(t):
         # a ball dropped in from above, bouncing lower each time, rolling to a stop

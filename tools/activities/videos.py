@@ -82,7 +82,7 @@ def say(work, name, text, speed=125, pitch=70, cents=250):
     return out
 
 
-def mix(work, name, length, cues, peak=-3):
+def mix(work, name, length, cues, peak=-4):
     """The sounds (file, start seconds, volume) laid on silence of the video's length, peak at `peak` dB."""
     inputs = []
     silent = work / f"{name}-silence.wav"

@@ -50,9 +50,10 @@ public sealed class SlideActivityTests
             var before = stage.Slides;
             stage.Controller.NextSlide();
             Assert.Equal(++index, stage.Controller.index);
-            stage.Host.RunFrame();
-            var moved = container.AnchoredPosition.X < 0;
             var what = advance.Split(' ', 2);
+            // The menu replaces the activity in the next frame; what follows the leaving step happens before it.
+            if (what[0] != "leave") stage.Host.RunFrame();
+            var moved = container.AnchoredPosition.X < 0;
             switch (what[0])
             {
                 case "show":
@@ -77,7 +78,6 @@ public sealed class SlideActivityTests
                     Assert.Equal(Vector3.One, ending.Rect.LocalScale);
                     break;
                 case "leave":
-                    Assert.False(moved, advance);
                     Assert.Equal(1, stage.Stage.MenuLoads);
                     break;
             }
@@ -90,6 +90,7 @@ public sealed class SlideActivityTests
         stage.Controller.NextSlide();
         stage.Controller.NextSlide();
         Assert.Equal(index + 2, stage.Controller.index);
+        Assert.Equal(1, stage.Stage.MenuLoads);
         Assert.Equal(slidesBefore, stage.Slides);
         Assert.Equal(areaBefore, stage.Area.Children.Select(c => c.Name));
         Assert.Equal(Vector2.Zero, container.AnchoredPosition);

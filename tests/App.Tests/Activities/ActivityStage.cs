@@ -14,7 +14,8 @@ public sealed class ActivityStatics;
 /// <summary>
 /// An activity scene built in code, headless: built-in "Success" and "Error" sounds, a slide
 /// animation, and a scripted decoder whose "clip.mp4" plays 0.5 s (5 frames at 10 a second, no
-/// sound, so its clock is game time) and whose "broken.mp4" cannot be read. Frames are 0.02 s.
+/// sound, so its clock is game time) and whose "broken.mp4" cannot be read; an empty "Menu 2" to
+/// return to. Frames are 0.02 s.
 /// </summary>
 public sealed class ActivityStage : IDisposable
 {
@@ -47,16 +48,18 @@ public sealed class ActivityStage : IDisposable
         """;
 
     private readonly ContentFolder _content = new();
+    private readonly StringWriter _log = new();
 
     public ActivityStage(bool builtInSounds = true)
     {
         if (builtInSounds) _content.WithSilence("Resources/Success.wav", 0.5f).WithSilence("Resources/Error.wav", 0.5f);
         _content.WithSilence("Sons/Miau.wav", 1)
             .With("Anim/Bob.anim.yaml", BobClip)
-            .With("Anim/Slide.controller.yaml", SlideController);
+            .With("Anim/Slide.controller.yaml", SlideController)
+            .With("Cenas/Menu 2/Menu 2.scene.yaml", "objects:\n  - name: Tiles\n");
         Decoder = new ScriptedVideoDecoder().With("clip.mp4", Clip).Broken("broken.mp4", "moov atom not found");
         Host = new TestHost(_content.Root, [AppManifest.Assembly, typeof(ActivityStage).Assembly], rethrowErrors: false,
-            tags: AppManifest.Tags, videoDecoder: Decoder);
+            tags: AppManifest.Tags, videoDecoder: Decoder, diagnostics: _log);
         Scene = Host.CreateScene("Atividade");
         ActivityController.Instance = null;
         ActivityUtilities.Instance = null;
@@ -71,6 +74,23 @@ public sealed class ActivityStage : IDisposable
     public IEnumerable<string> Played => Host.Platform.Audio.Played.Select(p => Path.GetFileName(p.Path));
 
     public IReadOnlyList<string> Errors => Host.World.Log.Errors;
+
+    /// <summary>How many times a load of "Menu 2" was started, as the log tells it.</summary>
+    public int MenuLoads => _log.ToString().Split('\n').Count(l => l.Trim() == "scene loading: Menu 2 (Single)");
+
+    /// <summary>Writes a file into the content folder (a template, a sound) before it is loaded.</summary>
+    public ActivityStage With(string path, string text)
+    {
+        _content.With(path, text);
+        return this;
+    }
+
+    /// <summary>Writes a sound of silence into the content folder.</summary>
+    public ActivityStage WithSilence(string path, float seconds)
+    {
+        _content.WithSilence(path, seconds);
+        return this;
+    }
 
     public T Load<T>(string path) where T : Engine.Objects.EngineObject => Host.World.Assets.Load<T>(path, Host.World.ComponentTypes);
 

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Media;
+using Engine.Motion;
+using Engine.Objects;
+using Engine.Scenes;
+using Engine.Ui;
+
+namespace App;
+
+/// <summary>
+/// Atividade 3: the slide the scene's <see cref="ActivityController.index"/> names is on view from
+/// the start. Each advance slides the next, wider slide in from the right, then the ending sits
+/// inside the frame (clear of the title strip and the next button) and one more advance returns to
+/// the menu the <see cref="ScenePicker"/> names. A second after each slide is in place its word is
+/// heard. The code never unlocks input: no control here locks it.
+/// </summary>
+public sealed class Activity3Controller : ActivityController
+{
+    private const float SlideWidth = 1920;
+    private const float MoveSeconds = 1;
+    private const double SoundDelaySeconds = 1;
+
+    /// <summary>One sound per slide, by slide number.</summary>
+    public AudioClip?[] audioClips = [];
+
+    /// <summary>What the scene shows where the first slide will be; removed at creation.</summary>
+    public SceneObject? placeHolder;
+
+    /// <summary>The ending's rectangle, set when the ending is made.</summary>
+    public UiRect? rectTransform;
+
+    protected override void OnCreate()
+    {
+        audioSource = GetComponent<AudioSource>();
+        World.Instantiate(slideTemplates[index], SceneObject);
+        placeHolder?.Destroy();
+        Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound);
+    }
+
+    public override void NextSlide()
+    {
+        var current = index;
+        index = current + 1;
+        var last = slideTemplates.Length - 1;
+        if (current + 1 < last)
+        {
+            World.Instantiate(slideTemplates[current + 1], SceneObject);
+            Transform.MoveLocalX(Transform.LocalPosition.X - SlideWidth, MoveSeconds, owner: this).OnComplete(TweenCompleted);
+        }
+        else if (current + 1 == last)
+        {
+            // Under the container's parent, after the container, so that it is drawn over it.
+            rectTransform = World.Instantiate(slideTemplates[last], SceneObject.Parent).Rect!;
+            rectTransform.AnchorMin = Vector2.Zero;
+            rectTransform.AnchorMax = Vector2.One;
+            rectTransform.SetLeft(48);
+            rectTransform.SetTop(136);
+            rectTransform.SetRight(388);
+            rectTransform.SetBottom(48);
+            rectTransform.LocalScale = Vector3.One;
+        }
+        else if (current + 1 == last + 1 && GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is { } loading)
+        {
+            loading.Completed += LoadingCompleted;
+        }
+    }
+
+    /// <summary>The new slide is in place: the old one goes, the row is back at rest, and the word follows.</summary>
+    private void TweenCompleted()
+    {
+        SceneObject.GetChild(0).Destroy();
+        SceneObject.Rect!.AnchoredPosition = Vector2.Zero;
+        Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound);
+    }
+
+    /// <summary>The sound of the slide on view when it plays, which may be a later one than when it was asked for.</summary>
+    private void PlayCurrentSound()
+    {
+        if (index < 0 || index >= audioClips.Length || audioClips[index] is not { } clip) return;
+        if (audioSource is { Exists: true } source) source.PlayOneShot(clip);
+    }
+
+    /// <summary>By now the menu has replaced the activity.</summary>
+    private void LoadingCompleted(LoadHandle loading) => loading.Completed -= LoadingCompleted;
+}

@@ -97,6 +97,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         axisAligned = true;
         surfaceHeight = GetScreenHeight();
         BeginDrawing();
+        // A picture flipped by a negative scale (a reflection) makes a quad that winds the other
+        // way; with rlgl's default culling of back faces it would not be drawn at all.
+        Rlgl.DisableBackfaceCulling();
         var clear = frame.ClearColor;
         ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
         BeginBlendMode(BlendMode.AlphaPremultiply);

@@ -154,4 +154,23 @@ public sealed class VideoAndTargetTests(BackendWindow window)
         AssertNear(0xFF0000, At(shot, 0.05, 0.25), $"{source}, upper half");
         AssertNear(0xFFFFFF, At(shot, 0.5, 0.75), $"{source}, lower half");
     }
+
+    [Theory]
+    [InlineData("upside down", 1f, -1f)]
+    [InlineData("mirrored", -1f, 1f)]
+    public void A_picture_flipped_by_a_negative_scale_is_drawn_flipped(string how, float scaleX, float scaleY)
+    {
+        // A reflection in a pond is its picture scaled by -1 on one axis; the quad it makes winds the other way.
+        using var picture = TopAndBottom(new Color(255, 0, 0), new Color(0, 0, 255));
+        var size = Graphics.SurfaceSize;
+        var frame = new DrawList();
+        frame.Begin(Graphics, Color.White);
+        frame.Transform = System.Numerics.Matrix3x2.CreateScale(scaleX, scaleY, size / 2);
+        frame.DrawTexture(picture, 0, IGraphics.WholeTexture, FullWindow, Color.White);
+        var shot = window.Present(frame);
+
+        // Upside down, the picture's red top is at the bottom; mirrored, it stays on top.
+        AssertNear(scaleY < 0 ? 0x0000FF : 0xFF0000, At(shot, 0.5, 0.25), $"{how}, upper half");
+        AssertNear(scaleY < 0 ? 0xFF0000 : 0x0000FF, At(shot, 0.5, 0.75), $"{how}, lower half");
+    }
 }

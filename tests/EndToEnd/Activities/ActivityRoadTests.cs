@@ -32,10 +32,18 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
     private static readonly (int X, int Y) Next = ((int)Math.Round((960 + 785) * Width / 1920.0), (int)Math.Round((540 + 70) * Height / 1080.0));
 
     private readonly SoundServer _sound = new();
+    private Exception? _roadFailure;
+
+    /// <summary>A road that broke off fails the test with what it saw and what the app said on stderr.</summary>
+    private void ThrowIfTheRoadFailed(PlaywheelRun run)
+    {
+        if (_roadFailure is { } e)
+            throw new Xunit.Sdk.XunitException($"{e.Message}\n--- stderr ---\n{string.Join('\n', run.StderrLines.TakeLast(30))}\n--- exit {run.ExitCode}, timed out: {run.TimedOut}");
+    }
 
     public void Dispose() => _sound.Dispose();
 
-    [Fact(Skip = "not yet passing: the first animal is not seen after the tutorial")]
+    [Fact]
     public void Atividade_1_plays_its_tutorial_then_three_animals_then_returns_to_the_menu_by_itself()
     {
         WindowCapture.Shot? tutorial1 = null, tutorial2 = null;
@@ -51,13 +59,15 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
             app.Sleep(2);
             tutorial2 = app.Capture();
 
-            // The tutorial ends by itself (~11 s): the first animal's name is then drawn, and still.
-            var slide = app.WaitForStill(Name, TimeSpan.FromSeconds(30), shot => NamePixels(shot) > 300,
-                "the first animal's name after the tutorial");
-            names.Add(NamePixels(slide));
+            // The tutorial ends by itself (~11 s): the cat's name is then drawn, and still.
+            var slide = app.WaitForStill(Name, TimeSpan.FromSeconds(30), shot => NamePixels(shot, 0) > 300, "the cat's name after the tutorial");
+            names.Add(NamePixels(slide, 0));
 
-            for (var animal = 1; animal <= 3; animal++)
+            for (var animal = 0; animal < 3; animal++)
             {
+                // The next animal's name in its colour, or after the cow the ending covering the cow's.
+                var next = animal + 1;
+                Func<WindowCapture.Shot, bool> arrived = next < 3 ? shot => NamePixels(shot, next) > 300 : shot => NamePixels(shot, 2) < 50;
                 var before = slide;
                 var tries = 0;
                 var clock = Stopwatch.StartNew();
@@ -67,29 +77,41 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
                     app.Tap(Animal);
                     tries++;
                     app.WaitFor("pointer down at ", downs + 1);
-                    var moved = app.Poll(TimeSpan.FromSeconds(1.5), shot => Differing(before, shot, Name) > 500);
-                    if (moved is not null) break;
+                    // The bounce reaches up into the name's place: once it shows, the tap was taken and
+                    // the input is locked, so no more taps until the next slide.
+                    var taken = app.Poll(TimeSpan.FromSeconds(1.5), shot => arrived(shot) || Differing(before, shot, Name) > 200);
+                    if (taken is not null) break;
                     if (clock.Elapsed > StepTimeout)
-                        throw new TimeoutException($"animal {animal}: {tries} taps at {Animal} in {clock.Elapsed.TotalSeconds:0} s brought no new slide " +
-                                                   $"(the name at {Name} stayed as it was):\n{app.Excerpt("scene ", "pointer ")}");
+                        throw new TimeoutException($"animal {animal + 1}: {tries} taps at {Animal} in {clock.Elapsed.TotalSeconds:0} s were not taken " +
+                                                   $"(no bounce, nothing new at {Name}):\n{app.Excerpt("scene ", "pointer ")}");
                 }
                 taps.Add(tries);
-                if (animal < 3)
+                if (next < 3)
                 {
-                    slide = app.WaitForStill(Name, StepTimeout, shot => NamePixels(shot) > 300, $"animal {animal + 1}'s name");
-                    names.Add(NamePixels(slide));
+                    slide = app.WaitForStill(Name, StepTimeout, arrived, $"animal {next + 1}'s name");
+                    names.Add(NamePixels(slide, next));
                 }
+                else if (app.Poll(StepTimeout, arrived) is null)
+                    throw new TimeoutException($"the ending did not cover the cow within {StepTimeout.TotalSeconds} s after the tap; the window showed {Save(app.Capture())}");
             }
 
             // "MUITO BEM!" and back to the menu by itself.
-            app.WaitFor("scene active: Menu 2", occurrence: 2);
+            try
+            {
+                app.WaitFor("scene active: Menu 2", occurrence: 2);
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"after the third animal, the window showed {Save(app.Capture())}; {e.Message}");
+            }
             app.Sleep(1.5); // room for a second return, which must not come
         }), _sound.Environment);
 
+        ThrowIfTheRoadFailed(run);
         var log = run.StdoutLines;
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
         var tutorialMoved = Differing(tutorial1!, tutorial2!, Whole);
-        report.WriteLine($"tutorial: {tutorialMoved} of {Whole.Area} pixels differ 2 s apart; names' blue pixels: {string.Join(", ", names)}; taps per animal: {string.Join(", ", taps)}");
+        report.WriteLine($"tutorial: {tutorialMoved} of {Whole.Area} pixels differ 2 s apart; names' coloured pixels: {string.Join(", ", names)}; taps per animal: {string.Join(", ", taps)}");
         Assert.True(tutorialMoved > Whole.Area / 100, $"the tutorial should play: two captures 2 s apart should differ, but only {tutorialMoved} of {Whole.Area} pixels do");
         var opened = log.Count(l => l == "scene active: Atividade 1");
         var returns = log.SkipWhile(l => l != "scene active: Atividade 1").Count(l => l == "scene active: Menu 2");
@@ -117,6 +139,7 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
             app.Sleep(1.5); // room for a second return, which must not come
         }), _sound.Environment);
 
+        ThrowIfTheRoadFailed(run);
         var log = run.StdoutLines;
         Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
         var slides = log.Where(l => l.StartsWith("slide ", StringComparison.Ordinal)).ToList();
@@ -127,15 +150,19 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         Assert.True(returns == 1, $"the next button on the ending should hand back to \"Menu 2\" once, not {returns} times:\n{Excerpt(log, "slide ", "scene ", "pointer ")}");
     }
 
-    /// <summary>The pixels near the animals' name blue (#3b5bd1) in the name's place.</summary>
-    private static int NamePixels(WindowCapture.Shot shot)
+    // The names' colours: Gato, Cachorro, Vaca.
+    private static readonly int[] NameColours = [0xf08a24, 0xb9772e, 0x3b5bd1];
+
+    /// <summary>The pixels near animal <paramref name="n"/>'s name colour (0 the cat) in the name's place.</summary>
+    private static int NamePixels(WindowCapture.Shot shot, int n)
     {
+        var c = NameColours[n];
         var count = 0;
         for (var y = Name.Top; y < Name.Bottom; y++)
         for (var x = Name.Left; x < Name.Right; x++)
         {
             var p = shot.Pixels[y * shot.Width + x];
-            if (Math.Abs((p >> 16 & 255) - 0x3b) <= 12 && Math.Abs((p >> 8 & 255) - 0x5b) <= 12 && Math.Abs((p & 255) - 0xd1) <= 12) count++;
+            if (Math.Abs((p >> 16 & 255) - (c >> 16 & 255)) <= 12 && Math.Abs((p >> 8 & 255) - (c >> 8 & 255)) <= 12 && Math.Abs((p & 255) - (c & 255)) <= 12) count++;
         }
         return count;
     }
@@ -147,6 +174,10 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         try
         {
             road(app);
+        }
+        catch (Exception e)
+        {
+            _roadFailure = e;
         }
         finally
         {
@@ -209,8 +240,8 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
                 var shot = Capture();
                 if (passes(shot) && Differing(last, shot, region) == 0) return shot;
                 if (clock.Elapsed > within)
-                    throw new TimeoutException($"{what} did not show, still, at {region} within {within.TotalSeconds} s " +
-                                               $"(last: {NamePixels(shot)} name-blue pixels, {Differing(last, shot, region)} changed in 0.3 s):\n{Excerpt("scene ", "pointer ")}");
+                    throw new TimeoutException($"{what} did not show, still, at {region} within {within.TotalSeconds} s; last capture in {Save(shot)} " +
+                                               $"(last: {string.Join("/", Enumerable.Range(0, 3).Select(n => NamePixels(shot, n)))} pixels of the cat's/dog's/cow's name colours, {Differing(last, shot, region)} changed in 0.3 s):\n{Excerpt("scene ", "pointer ")}");
                 last = shot;
             }
         }
@@ -239,6 +270,16 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
     {
         public int Area => (Right - Left) * (Bottom - Top);
         public override string ToString() => $"x {Left}..{Right}, y {Top}..{Bottom}";
+    }
+
+    /// <summary>Writes the capture as a PPM picture in the temporary folder, for a failure to point at.</summary>
+    private static string Save(WindowCapture.Shot shot)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"activity-road-{Guid.NewGuid():N}.ppm");
+        using var file = File.Create(path);
+        file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{shot.Width} {shot.Height}\n255\n"));
+        foreach (var p in shot.Pixels) file.Write([(byte)(p >> 16), (byte)(p >> 8), (byte)p]);
+        return path;
     }
 
     private static int Differing(WindowCapture.Shot a, WindowCapture.Shot b, Region region)

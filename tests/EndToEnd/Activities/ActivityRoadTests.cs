@@ -150,6 +150,72 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         Assert.True(returns == 1, $"the next button on the ending should hand back to \"Menu 2\" once, not {returns} times:\n{Excerpt(log, "slide ", "scene ", "pointer ")}");
     }
 
+    // "Atividade 2" (1334 × 750): the ball video's 960 × 540 and the rocket's 1040 × 585 stand 10 right
+    // of and 12 below the middle; the heart, 270 square, 190 above the middle, painted #ff6f91.
+    private static readonly (int X, int Y) BallVideo = (667 + 10, 375 + 12);
+    private static readonly Region VideoArea = new(677 - 480, 387 - 270, 677 + 480, 387 + 270);
+    private static readonly (int X, int Y) Heart = (667, 375 - 190);
+    private static readonly Region HeartArea = new(667 - 135, 185 - 135, 667 + 135, 185 + 135);
+
+    [Fact]
+    public void Atividade_2_plays_the_ball_video_at_a_tap_takes_a_shape_plays_the_rocket_and_returns_to_the_menu_by_itself()
+    {
+        int ballMoved = 0, heartPink = 0, rocketMoved = 0;
+        var taps = new List<int>();
+        var run = PlaywheelRun.StartWatching(screen.Display, RunTimeout, ["--scene", "Menu 2", "--log"], output => Drive(output, app =>
+        {
+            app.WaitFor("scene active: Menu 2");
+            app.Tap(Tile(2));
+            app.WaitFor("scene active: Atividade 2");
+            // The ball video waits on its first frame for a tap.
+            var still = app.WaitForStill(VideoArea, LineTimeout, _ => true, "the ball video's first frame");
+
+            // A tap on the video plays it; more taps while it plays meet the locked slide area.
+            taps.Add(app.TapUntil(BallVideo, "the ball video", shot =>
+            {
+                ballMoved = Differing(still, shot, VideoArea);
+                return ballMoved > VideoArea.Area / 50 || HeartPixels(shot) > 20000;
+            }));
+            // The shapes come a clip's length (4.5 s) after the tap.
+            var shapes = app.Poll(StepTimeout, shot => HeartPixels(shot) > 20000)
+                         ?? throw new TimeoutException($"the shapes did not come within {StepTimeout.TotalSeconds} s of the ball video; the window showed {Save(app.Capture())}");
+            heartPink = HeartPixels(shapes);
+
+            // The heart takes the tap; the rocket video covers the sky when the shapes have jumped.
+            taps.Add(app.TapUntil(Heart, "the heart", shot => HeartPixels(shot) < 3000));
+            var rocket1 = app.Capture();
+            app.Sleep(1);
+            rocketMoved = Differing(rocket1, app.Capture(), VideoArea);
+
+            app.WaitFor("scene active: Menu 2", occurrence: 2);
+            app.Sleep(1.5); // room for a second return, which must not come
+        }), _sound.Environment);
+
+        ThrowIfTheRoadFailed(run);
+        var log = run.StdoutLines;
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        report.WriteLine($"ball video: {ballMoved} of {VideoArea.Area} pixels changed after the tap; heart: {heartPink} pink pixels; " +
+                         $"rocket: {rocketMoved} pixels differ 1 s apart; taps: {string.Join(", ", taps)}");
+        Assert.True(rocketMoved > VideoArea.Area / 50, $"the rocket video should play by itself: two captures 1 s apart differ in {rocketMoved} of {VideoArea.Area} pixels of {VideoArea}");
+        var opened = log.Count(l => l == "scene active: Atividade 2");
+        var returns = log.SkipWhile(l => l != "scene active: Atividade 2").Count(l => l == "scene active: Menu 2");
+        Assert.True(opened == 1 && returns == 1, $"\"Atividade 2\" should open once and hand back to \"Menu 2\" once, not {opened} and {returns} times:\n{Excerpt(log, "scene ")}");
+    }
+
+    /// <summary>The heart's pinks (#ff6f91 and its shading: red high, green well under it, blue between) in the heart's place.</summary>
+    private static int HeartPixels(WindowCapture.Shot shot)
+    {
+        var count = 0;
+        for (var y = HeartArea.Top; y < HeartArea.Bottom; y++)
+        for (var x = HeartArea.Left; x < HeartArea.Right; x++)
+        {
+            var p = shot.Pixels[y * shot.Width + x];
+            int r = p >> 16 & 255, g = p >> 8 & 255, b = p & 255;
+            if (r >= 220 && g <= r - 70 && b >= g && b <= r - 30) count++;
+        }
+        return count;
+    }
+
     // The names' colours: Gato, Cachorro, Vaca.
     private static readonly int[] NameColours = [0xf08a24, 0xb9772e, 0x3b5bd1];
 
@@ -214,6 +280,24 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         {
             _window ??= Xdotool.WaitForWindow(display, "Playwheel", LineTimeout);
             Xdotool.Run(display, LineTimeout, ["mousemove", "--window", _window, $"{at.X}", $"{at.Y}", "click", "1"]);
+        }
+
+        /// <summary>
+        /// Taps, and taps again every ~1.5 s until a capture shows the tap was taken (for where a
+        /// second tap is harmless); the number of taps.
+        /// </summary>
+        public int TapUntil((int X, int Y) at, string what, Func<WindowCapture.Shot, bool> taken)
+        {
+            var clock = Stopwatch.StartNew();
+            for (var tries = 1; ; tries++)
+            {
+                var downs = Count("pointer down at ");
+                Tap(at);
+                WaitFor("pointer down at ", downs + 1);
+                if (Poll(TimeSpan.FromSeconds(1.5), taken) is not null) return tries;
+                if (clock.Elapsed > StepTimeout)
+                    throw new TimeoutException($"{what}: {tries} taps at {at} in {clock.Elapsed.TotalSeconds:0} s were not taken; the window showed {Save(Capture())}:\n{Excerpt("scene ", "pointer ")}");
+            }
         }
 
         /// <summary>Captures every ~0.2 s until one passes, or null after the time.</summary>

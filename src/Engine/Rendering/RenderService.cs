@@ -18,13 +18,15 @@ public sealed class RenderService
     /// <summary>The texture that <see cref="Clear"/> clears; null is the screen, which each frame clears by itself.</summary>
     public RenderTexture? Active { get; set; }
 
-    /// <summary>Clears the active render texture's colour (to the given colour) and depth, each when asked; the screen needs no clearing.</summary>
+    /// <summary>
+    /// Clears the active render texture's colour (to the given colour) and depth, each when asked;
+    /// the screen needs no clearing. Nothing is drawn with depth, so a clear of the depth alone
+    /// changes nothing to see and leaves the colour as it is.
+    /// </summary>
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
-        if (Active is not { Exists: true } target || (!clearDepth && !clearColor)) return;
-        var device = target.TargetFor(_world.Platform.Graphics);
-        if (clearColor) _world.Platform.Graphics.Clear(device, color, clearDepth);
-        else _world.Platform.Graphics.Clear(device, color, depth: true);
+        if (Active is not { Exists: true } target || !clearColor) return;
+        _world.Platform.Graphics.Clear(target.TargetFor(_world.Platform.Graphics), color, clearDepth);
         target.Drawn();
     }
 

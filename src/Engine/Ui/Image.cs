@@ -155,11 +155,7 @@ public sealed class Image : Graphic
     /// <summary>The part of the rectangle the picture covers: all of it, or its proportions centred.</summary>
     private Rect Fitted(Rect rect, Sprite sprite)
     {
-        if (!PreserveAspect || sprite.Width <= 0 || sprite.Height <= 0) return rect;
-        var fit = MathF.Min(rect.Width / sprite.Width, rect.Height / sprite.Height);
-        var w = sprite.Width * fit;
-        var h = sprite.Height * fit;
-        return new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        return PreserveAspect ? rect.Fit(sprite.Width, sprite.Height) : rect;
     }
 
     /// <summary>The middle part of a picture that has the rectangle's proportions.</summary>

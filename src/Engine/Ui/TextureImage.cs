@@ -22,13 +22,7 @@ public sealed class TextureImage : Graphic
         if (Texture is not { Exists: true } texture || texture.Width <= 0 || texture.Height <= 0) return;
         var color = DrawColor(alpha);
         if (color.A == 0) return;
-        if (PreserveAspect)
-        {
-            var w = texture.Width * UvRect.Width;
-            var h = texture.Height * UvRect.Height;
-            var fit = MathF.Min(local.Width / w, local.Height / h);
-            local = new Rect(local.X + (local.Width - w * fit) / 2, local.Y + (local.Height - h * fit) / 2, w * fit, h * fit);
-        }
+        if (PreserveAspect) local = local.Fit(texture.Width * UvRect.Width, texture.Height * UvRect.Height);
         list.DrawTexture(texture, UvRect, local, color);
     }
 }

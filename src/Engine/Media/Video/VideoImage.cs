@@ -20,12 +20,7 @@ public sealed class VideoImage : Graphic
         if (VideoPlayer is not { Exists: true } player || player.Texture is not { HasFrame: true } texture) return;
         var color = DrawColor(alpha);
         if (color.A == 0) return;
-        if (PreserveAspect && texture.Width > 0 && texture.Height > 0)
-        {
-            var fit = MathF.Min(local.Width / texture.Width, local.Height / texture.Height);
-            var (w, h) = (texture.Width * fit, texture.Height * fit);
-            local = new Rect(local.X + (local.Width - w) / 2, local.Y + (local.Height - h) / 2, w, h);
-        }
+        if (PreserveAspect) local = local.Fit(texture.Width, texture.Height);
         list.DrawTexture(texture, IGraphics.WholeTexture, local, color);
     }
 }

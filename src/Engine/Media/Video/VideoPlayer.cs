@@ -424,9 +424,19 @@ public sealed class VideoPlayer : EnableableComponent
             _preparing = false;
             Raise(PrepareCompleted, nameof(PrepareCompleted));
         }
+        // Raised for each frame: each handler in turn, guarded, without making a list or a closure.
         if (SendFrameReadyEvents && FrameReady is { } ready)
-            foreach (var handler in ready.GetInvocationList())
-                Guard(() => ((Action<VideoPlayer, long>)handler)(this, _shown), nameof(FrameReady));
+            foreach (var handler in Delegate.EnumerateInvocationList(ready))
+            {
+                try
+                {
+                    handler(this, _shown);
+                }
+                catch (Exception e)
+                {
+                    Failed(nameof(FrameReady), e);
+                }
+            }
     }
 
     private void ReachEnd()
@@ -454,29 +464,37 @@ public sealed class VideoPlayer : EnableableComponent
         if (_errorRaised) return;
         _errorRaised = true;
         World.Log.Error($"{SceneObject.Name}: {message}");
-        if (ErrorReceived is { } received)
-            foreach (var handler in received.GetInvocationList())
-                Guard(() => ((Action<VideoPlayer, string>)handler)(this, message), nameof(ErrorReceived));
+        foreach (var handler in Delegate.EnumerateInvocationList(ErrorReceived))
+        {
+            try
+            {
+                handler(this, message);
+            }
+            catch (Exception e)
+            {
+                Failed(nameof(ErrorReceived), e);
+            }
+        }
     }
 
+    /// <summary>Each handler in turn, a failing one reported and the others still called.</summary>
     private void Raise(Action<VideoPlayer>? handlers, string name)
     {
-        if (handlers is null) return;
-        foreach (var handler in handlers.GetInvocationList())
-            Guard(() => ((Action<VideoPlayer>)handler)(this), name);
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                Failed(name, e);
+            }
+        }
     }
 
-    private void Guard(Action call, string eventName)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            World.ReportError($"a {eventName} handler of the video player on '{SceneObject.Name}' failed", e);
-        }
-    }
+    private void Failed(string eventName, Exception e) =>
+        World.ReportError($"a {eventName} handler of the video player on '{SceneObject.Name}' failed", e);
 
     /// <summary>The first frame's check: a player that plays by itself starts once it has a clip.</summary>
     internal bool WantsAutoPlay { get; set; }

@@ -60,11 +60,7 @@ public sealed class VideoRunner
     /// <summary>Where a frame of the given size goes on the surface.</summary>
     internal static Rect Fill(System.Numerics.Vector2 surface, int width, int height, VideoAspectRatio aspect)
     {
-        if (aspect == VideoAspectRatio.Stretch || width <= 0 || height <= 0) return new Rect(0, 0, surface.X, surface.Y);
-        var scaleX = surface.X / width;
-        var scaleY = surface.Y / height;
-        var scale = aspect == VideoAspectRatio.FitInside ? MathF.Min(scaleX, scaleY) : MathF.Max(scaleX, scaleY);
-        var (w, h) = (width * scale, height * scale);
-        return new Rect((surface.X - w) / 2, (surface.Y - h) / 2, w, h);
+        var window = new Rect(0, 0, surface.X, surface.Y);
+        return aspect == VideoAspectRatio.Stretch ? window : window.Fit(width, height, cover: aspect == VideoAspectRatio.FitOutside);
     }
 }

@@ -1,6 +1,10 @@
+using System.Numerics;
 using Engine.Assets;
 using Engine.Media;
+using Engine.Motion;
 using Engine.Objects;
+using Engine.Scenes;
+using Engine.Ui;
 
 namespace App;
 
@@ -67,4 +71,36 @@ public abstract class ActivityController : Behaviour
             return null;
         }
     }
+
+    // The steps the slide activities share. None is virtual: each controller's NextSlide decides
+    // which to take.
+
+    /// <summary>
+    /// Makes the template the container's last slide and moves the container one slide width to
+    /// the left in a second (the move belongs to this controller); then the first slide goes, the
+    /// container is back at rest and <paramref name="arrived"/> runs.
+    /// </summary>
+    protected void SlideIn(Template template, float slideWidth, Action arrived)
+    {
+        World.Instantiate(template, SceneObject);
+        Transform.MoveLocalX(Transform.LocalPosition.X - slideWidth, 1f, owner: this).OnComplete(() =>
+        {
+            SceneObject.GetChild(0).Destroy();
+            SceneObject.Rect!.AnchoredPosition = Vector2.Zero;
+            arrived();
+        });
+    }
+
+    /// <summary>Makes the ending under the container's parent, after the container, so that it is drawn over it.</summary>
+    protected UiRect PlaceEnding(Template ending) => World.Instantiate(ending, SceneObject.Parent).Rect!;
+
+    /// <summary>Loads the menu this object's <see cref="ScenePicker"/> names, replacing the activity.</summary>
+    protected void ReturnToMenu()
+    {
+        if (GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is { } loading)
+            loading.Completed += LoadingCompleted;
+    }
+
+    /// <summary>By now the menu has replaced the activity.</summary>
+    private void LoadingCompleted(LoadHandle loading) => loading.Completed -= LoadingCompleted;
 }

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Engine.Media;
-using Engine.Motion;
-using Engine.Scenes;
 using Engine.Ui;
 
 namespace App;
@@ -15,7 +12,6 @@ namespace App;
 public sealed class Activity2Controller : ActivityController
 {
     private const float SlideWidth = 1334;
-    private const float MoveSeconds = 1;
 
     /// <summary>The ending's rectangle, set when the ending is made.</summary>
     public UiRect? rectTransform;
@@ -33,29 +29,16 @@ public sealed class Activity2Controller : ActivityController
         var last = slideTemplates.Length - 1;
         if (current + 1 < last)
         {
-            World.Instantiate(slideTemplates[current + 1], SceneObject);
-            Transform.MoveLocalX(Transform.LocalPosition.X - SlideWidth, MoveSeconds, owner: this).OnComplete(TweenCompleted);
+            SlideIn(slideTemplates[current + 1], SlideWidth, () => ActivityUtilities.UnlockInput(World));
         }
         else if (current + 1 == last)
         {
-            // Under the container's parent, after the container, so that it is drawn over it.
-            rectTransform = World.Instantiate(slideTemplates[last], SceneObject.Parent).Rect!;
+            rectTransform = PlaceEnding(slideTemplates[last]);
             rectTransform.FillParent();
         }
-        else if (current + 1 == last + 1 && GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is { } loading)
+        else if (current + 1 == last + 1)
         {
-            loading.Completed += LoadingCompleted;
+            ReturnToMenu();
         }
     }
-
-    /// <summary>The new slide is in place: the old one goes and the row is back at rest.</summary>
-    private void TweenCompleted()
-    {
-        SceneObject.GetChild(0).Destroy();
-        SceneObject.Rect!.AnchoredPosition = Vector2.Zero;
-        ActivityUtilities.UnlockInput(World);
-    }
-
-    /// <summary>By now the menu has replaced the activity.</summary>
-    private void LoadingCompleted(LoadHandle loading) => loading.Completed -= LoadingCompleted;
 }

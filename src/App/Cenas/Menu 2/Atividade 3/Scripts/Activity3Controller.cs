@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine.Media;
-using Engine.Motion;
 using Engine.Objects;
-using Engine.Scenes;
 using Engine.Ui;
 
 namespace App;
@@ -17,7 +15,6 @@ namespace App;
 public sealed class Activity3Controller : ActivityController
 {
     private const float SlideWidth = 1920;
-    private const float MoveSeconds = 1;
     private const double SoundDelaySeconds = 1;
 
     /// <summary>One sound per slide, by slide number.</summary>
@@ -44,13 +41,11 @@ public sealed class Activity3Controller : ActivityController
         var last = slideTemplates.Length - 1;
         if (current + 1 < last)
         {
-            World.Instantiate(slideTemplates[current + 1], SceneObject);
-            Transform.MoveLocalX(Transform.LocalPosition.X - SlideWidth, MoveSeconds, owner: this).OnComplete(TweenCompleted);
+            SlideIn(slideTemplates[current + 1], SlideWidth, () => Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound));
         }
         else if (current + 1 == last)
         {
-            // Under the container's parent, after the container, so that it is drawn over it.
-            rectTransform = World.Instantiate(slideTemplates[last], SceneObject.Parent).Rect!;
+            rectTransform = PlaceEnding(slideTemplates[last]);
             rectTransform.AnchorMin = Vector2.Zero;
             rectTransform.AnchorMax = Vector2.One;
             rectTransform.SetLeft(48);
@@ -59,19 +54,12 @@ public sealed class Activity3Controller : ActivityController
             rectTransform.SetBottom(48);
             rectTransform.LocalScale = Vector3.One;
         }
-        else if (current + 1 == last + 1 && GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is { } loading)
+        else if (current + 1 == last + 1)
         {
-            loading.Completed += LoadingCompleted;
+            ReturnToMenu();
         }
     }
 
-    /// <summary>The new slide is in place: the old one goes, the row is back at rest, and the word follows.</summary>
-    private void TweenCompleted()
-    {
-        SceneObject.GetChild(0).Destroy();
-        SceneObject.Rect!.AnchoredPosition = Vector2.Zero;
-        Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound);
-    }
 
     /// <summary>The sound of the slide on view when it plays, which may be a later one than when it was asked for.</summary>
     private void PlayCurrentSound()
@@ -79,7 +67,4 @@ public sealed class Activity3Controller : ActivityController
         if (index < 0 || index >= audioClips.Length || audioClips[index] is not { } clip) return;
         if (audioSource is { Exists: true } source) source.PlayOneShot(clip);
     }
-
-    /// <summary>By now the menu has replaced the activity.</summary>
-    private void LoadingCompleted(LoadHandle loading) => loading.Completed -= LoadingCompleted;
 }

@@ -1,0 +1,267 @@
+"""Writes the pictures of Atividade 4, the drag-and-drop activity: the nine pictures a child drags,
+the fifteen shadows they are dropped on (one per picture and one per decoy), the three slides'
+backgrounds, the ending card and its button. A picture and its shadow are drawn from the same
+shape list, so a placed picture covers its shadow exactly. Words are drawn as thick rounded
+strokes, so no font is needed. Run through ./make."""
+
+import math
+import sys
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).resolve().parent))
+from pictures import LETTERS, lettering  # noqa: E402  (the menu's stroke letters)
+
+MEDIA = Path(__file__).resolve().parent.parent.parent / "src" / "App" / "Cenas" / "Menu 2" / "Atividade 4" / "Media"
+
+LETTERS.update({
+    "A": ("M0 100 L 30 0 L 60 100 M12 62 L 48 62", 60),
+    "R": ("M0 100 L 0 0 L 28 0 C 62 0, 62 52, 28 52 L 0 52 M26 52 L 56 100", 56),
+    "S": ("M54 12 C 44 -4, 4 -4, 4 24 C 4 50, 56 46, 56 74 C 56 106, 10 104, 0 86", 56),
+})
+
+# The outer contour of a picture is this wide (half of it outside the shapes); the lines inside are
+# INNER wide. A shadow is the shapes grown by half the contour, so the picture covers it exactly.
+CONTOUR, INNER = 12, 8
+TINT, TINT_OPACITY = "#1b2a4a", 0.35
+
+
+def f(v):
+    return f"{v:.1f}".rstrip("0").rstrip(".")
+
+
+def bar(x1, y1, x2, y2, w):
+    """A capsule (a bar with round ends) from (x1, y1) to (x2, y2), w thick, as a path element."""
+    r = w / 2
+    length = math.hypot(x2 - x1, y2 - y1)
+    nx, ny = -(y2 - y1) / length * r, (x2 - x1) / length * r
+    pts = [x1 + nx, y1 + ny, x2 + nx, y2 + ny, x2 - nx, y2 - ny, x1 - nx, y1 - ny]
+    a, b, c, d, e, g, h, i = map(f, pts)
+    return f'path d="M{a} {b} L{c} {d} A{f(r)} {f(r)} 0 0 0 {e} {g} L{h} {i} A{f(r)} {f(r)} 0 0 0 {a} {b} Z"'
+
+
+def ring(cx, cy, outer, inner):
+    """A ring (a disc with a round hole) as a path element."""
+    def circle(r):
+        return f"M{f(cx - r)} {f(cy)} a{f(r)} {f(r)} 0 1 0 {f(2 * r)} 0 a{f(r)} {f(r)} 0 1 0 {f(-2 * r)} 0 Z"
+    return f'path fill-rule="evenodd" d="{circle(outer)} {circle(inner)}"'
+
+
+def circle(cx, cy, r):
+    return f'circle cx="{f(cx)}" cy="{f(cy)}" r="{f(r)}"'
+
+
+def ellipse(cx, cy, rx, ry, turn=0):
+    t = f' transform="rotate({turn} {f(cx)} {f(cy)})"' if turn else ""
+    return f'ellipse cx="{f(cx)}" cy="{f(cy)}" rx="{f(rx)}" ry="{f(ry)}"{t}'
+
+
+def rect(x, y, w, h, r):
+    return f'rect x="{f(x)}" y="{f(y)}" width="{f(w)}" height="{f(h)}" rx="{f(r)}"'
+
+
+def path(d):
+    return f'path d="{d}"'
+
+
+def face(cx, cy, gap, eye, colour, smile=True):
+    """Two shiny eyes and a smile, for the fruit."""
+    s = (f'<g stroke="none"><ellipse cx="{cx - gap}" cy="{cy}" rx="{eye * 0.8:.0f}" ry="{eye}" fill="{colour}"/>'
+         f'<ellipse cx="{cx + gap}" cy="{cy}" rx="{eye * 0.8:.0f}" ry="{eye}" fill="{colour}"/>'
+         f'<circle cx="{cx - gap + eye * 0.3:.0f}" cy="{cy - eye * 0.35:.0f}" r="{eye * 0.32:.0f}" fill="#ffffff"/>'
+         f'<circle cx="{cx + gap + eye * 0.3:.0f}" cy="{cy - eye * 0.35:.0f}" r="{eye * 0.32:.0f}" fill="#ffffff"/>'
+         f'<ellipse cx="{cx - gap * 1.7:.0f}" cy="{cy + eye * 1.4:.0f}" rx="{eye * 0.9:.0f}" ry="{eye * 0.55:.0f}" fill="#ff5a7a" opacity="0.45"/>'
+         f'<ellipse cx="{cx + gap * 1.7:.0f}" cy="{cy + eye * 1.4:.0f}" rx="{eye * 0.9:.0f}" ry="{eye * 0.55:.0f}" fill="#ff5a7a" opacity="0.45"/></g>')
+    if smile:
+        w = gap * 0.55
+        s += (f'<path d="M{cx - w:.0f} {cy + eye * 1.2:.0f} C {cx - w * 0.5:.0f} {cy + eye * 2.3:.0f}, {cx + w * 0.5:.0f} {cy + eye * 2.3:.0f}, '
+              f'{cx + w:.0f} {cy + eye * 1.2:.0f}" fill="none" stroke="{colour}" stroke-width="7"/>')
+    return s
+
+
+def gloss(cx, cy, rx, ry, turn=0, opacity=0.55):
+    return f'<{ellipse(cx, cy, rx, ry, turn)} fill="#ffffff" opacity="{opacity}" stroke="none"/>'
+
+
+# Each picture: (what it shows, outline colour, [(fill, shape element)], details drawn on top inside
+# the shapes, transform of the whole). The decoys only need shapes: they are only ever shadows.
+ITEMS = {
+    "Maca": ("a shiny red apple with a brown stem, a green leaf and a smiling face", "#6e1018", [
+        ("#8a5a2a", bar(182, 108, 196, 38, 24)),
+        ("#5cc040", path("M196 74 C 220 28, 290 22, 322 40 C 300 84, 236 100, 196 74 Z")),
+        ("#ff3b3b", path("M180 104 C 146 70, 48 66, 36 170 C 26 262, 94 336, 148 334 C 164 333, 196 333, 212 334 "
+                         "C 266 336, 334 262, 324 170 C 312 66, 214 70, 180 104 Z")),
+    ], gloss(98, 150, 22, 38, 25) + gloss(120, 106, 9, 9)
+       + '<path d="M204 70 C 240 56, 270 48, 300 42" fill="none" stroke="#3a8a2a" stroke-width="6"/>'
+       + face(180, 212, 48, 20, "#5a0c14"), ""),
+    "Banana": ("a curved yellow banana with a brown stem and tip and a smiling face", "#7a5200", [
+        ("#8a5a2a", bar(84, 96, 70, 36, 30)),
+        ("#ffe04a", path("M64 84 C 30 260, 210 370, 340 196 C 338 182, 328 176, 316 180 C 236 236, 126 196, 112 84 C 104 70, 72 70, 64 84 Z")),
+        ("#6a4a1a", bar(322, 190, 340, 186, 22)),
+    ], '<path d="M76 150 C 92 250, 200 300, 290 250" fill="none" stroke="#e8b21a" stroke-width="10" opacity="0.8"/>'
+       + gloss(80, 150, 10, 30, -8) + face(186, 238, 34, 15, "#5a3a00"), "translate(0 14)"),
+    "Morango": ("a red strawberry with yellow seeds, a green leafy cap and a smiling face", "#74101e", [
+        ("#ff3346", path("M180 336 C 96 322, 36 226, 40 158 C 44 102, 108 86, 180 100 C 252 86, 316 102, 320 158 "
+                         "C 324 226, 264 322, 180 336 Z")),
+        ("#4cb83a", path("M180 84 C 200 60, 240 50, 272 60 C 256 76, 250 84, 266 100 C 240 112, 222 112, 206 118 "
+                         "C 196 134, 164 134, 154 118 C 138 112, 120 112, 94 100 C 110 84, 104 76, 88 60 C 120 50, 160 60, 180 84 Z")),
+        ("#3a8a2a", bar(180, 92, 188, 28, 22)),
+    ], '<g fill="#ffe27a" stroke="none">' + "".join(
+        f'<ellipse cx="{x}" cy="{y}" rx="5" ry="8" transform="rotate({(x - 180) / 4:.0f} {x} {y})"/>'
+        for x, y in [(96, 168), (264, 168), (80, 222), (280, 222), (120, 276), (240, 276), (180, 306), (112, 140), (248, 140)])
+       + '</g>' + gloss(96, 190, 12, 30, 20) + face(180, 200, 42, 18, "#5a0c14"), ""),
+    "Uva": ("a bunch of purple grapes", "#3a1a5a", [
+        ("#8a5a2a", bar(180, 80, 196, 22, 22)),
+        ("#5cc040", path("M190 52 C 220 20, 280 20, 300 40 C 280 70, 230 80, 190 52 Z")),
+    ] + [("#9a5ad8", circle(x, y, 40)) for x, y in
+         [(90, 104), (150, 100), (210, 100), (270, 104), (120, 166), (180, 164), (240, 166), (150, 228), (210, 228), (180, 290)]], "", ""),
+    "Pera": ("a green pear with a stem and a leaf", "#3a5a10", [
+        ("#8a5a2a", bar(178, 76, 190, 24, 22)),
+        ("#5cc040", path("M188 58 C 212 26, 262 24, 286 40 C 266 72, 220 82, 188 58 Z")),
+        ("#c8e04a", path("M180 62 C 136 62, 130 116, 118 152 C 104 190, 56 212, 56 270 C 56 322, 118 340, 180 340 "
+                         "C 242 340, 304 322, 304 270 C 304 212, 256 190, 242 152 C 230 116, 224 62, 180 62 Z")),
+    ], "", ""),
+
+    "Peixe": ("a round orange fish with fins, a striped body, a big eye and a smile, swimming left", "#7a2a00", [
+        ("#ff7a1a", path("M230 176 L 330 96 C 346 150, 346 210, 330 262 Z")),
+        ("#ff7a1a", path("M110 108 C 130 50, 210 46, 236 112 Z")),
+        ("#ff7a1a", path("M140 246 C 150 290, 190 300, 214 250 Z")),
+        ("#ffa32a", path("M26 180 C 50 90, 200 66, 264 170 C 200 288, 50 270, 26 180 Z")),
+    ], '<path d="M170 96 C 150 140, 150 214, 170 258 M220 122 C 206 156, 206 200, 220 232" fill="none" stroke="#ffffff" stroke-width="14" opacity="0.85"/>'
+       + '<path d="M246 170 L 300 120 M246 176 L 306 176 M246 182 L 300 230" fill="none" stroke="#d9601a" stroke-width="6"/>'
+       + '<g stroke="none"><circle cx="86" cy="160" r="24" fill="#ffffff"/><circle cx="80" cy="162" r="14" fill="#2a1a10"/>'
+         '<circle cx="76" cy="156" r="5" fill="#ffffff"/></g>'
+       + '<path d="M44 196 C 56 210, 74 212, 86 204" fill="none" stroke="#7a2a00" stroke-width="7"/>'
+       + gloss(120, 130, 24, 10, -20, 0.5), "translate(0 4)"),
+    "Passaro": ("a chubby blue bird with a crest, a wing, an orange beak and legs, facing right", "#123e78", [
+        ("#ff9f1a", bar(140, 300, 134, 340, 16)), ("#ff9f1a", bar(196, 300, 202, 340, 16)),
+        ("#ff9f1a", bar(112, 342, 156, 342, 14)), ("#ff9f1a", bar(180, 342, 224, 342, 14)),
+        ("#3a8ef0", path("M70 222 L 22 180 C 16 200, 18 236, 28 260 Z")),
+        ("#3a8ef0", path("M166 74 C 150 40, 170 24, 184 40 C 190 24, 214 22, 212 48 C 226 42, 238 56, 222 76 Z")),
+        ("#ffc21f", path("M286 150 L 344 184 L 286 214 Z")),
+        ("#4aa8ff", circle(176, 196, 122)),
+    ], '<ellipse cx="176" cy="256" rx="80" ry="58" fill="#dff0ff" stroke="none"/>'
+       + '<path d="M82 190 C 100 150, 170 160, 180 220 C 150 260, 96 250, 82 190 Z" fill="#2a7ae0" stroke="#123e78" stroke-width="7"/>'
+       + '<path d="M286 182 L 334 184" stroke="#b8740a" stroke-width="5"/>'
+       + '<g stroke="none"><circle cx="240" cy="150" r="20" fill="#12203a"/><circle cx="246" cy="143" r="7" fill="#ffffff"/>'
+         '<ellipse cx="252" cy="198" rx="16" ry="10" fill="#ff6f8a" opacity="0.5"/></g>'
+       + gloss(130, 110, 34, 16, -25, 0.45), ""),
+    "Tartaruga": ("a smiling green turtle with a domed, patterned shell, four stubby legs and a little tail, facing right", "#1e4a10", [
+        ("#8ad85a", rect(60, 214, 54, 86, 24)), ("#8ad85a", rect(196, 214, 54, 86, 24)),
+        ("#8ad85a", path("M40 226 L 10 248 L 48 254 Z")),
+        ("#8ad85a", path("M250 218 C 260 170, 284 150, 308 150 C 338 150, 350 176, 348 198 C 346 226, 322 240, 296 236 L 250 250 Z")),
+        ("#4caf3a", path("M30 236 C 30 120, 110 70, 156 70 C 202 70, 282 120, 282 236 Z")),
+        ("#f2c24a", rect(24, 222, 264, 34, 17)),
+    ], '<g fill="#2e8a22" stroke="#1e4a10" stroke-width="6">'
+       '<path d="M120 120 L 192 120 L 212 170 L 156 204 L 100 170 Z"/><path d="M58 178 L 86 176 L 100 218 L 52 218 Z"/>'
+       '<path d="M254 178 L 226 176 L 212 218 L 260 218 Z"/></g>'
+       + '<g stroke="none"><circle cx="318" cy="184" r="11" fill="#12203a"/><circle cx="322" cy="180" r="4" fill="#ffffff"/></g>'
+       + '<path d="M306 214 C 318 222, 334 220, 342 208" fill="none" stroke="#1e4a10" stroke-width="6"/>'
+       + gloss(112, 106, 26, 11, -28, 0.45), "translate(0 30)"),
+    "Coelho": ("a sitting rabbit with two long ears", "#5a4a5a", [
+        ("#ffffff", ellipse(140, 70, 26, 62, -12)), ("#ffffff", ellipse(210, 70, 26, 62, 12)),
+        ("#ffffff", circle(86, 282, 32)),
+        ("#ffffff", ellipse(180, 262, 92, 84)),
+        ("#ffffff", circle(178, 156, 70)),
+        ("#ffffff", ellipse(140, 338, 40, 16)), ("#ffffff", ellipse(232, 338, 40, 16)),
+    ], "", ""),
+    "Caracol": ("a snail with a round spiral shell and two eye stalks", "#5a3a1a", [
+        ("#ffd27a", path("M20 300 C 20 270, 60 260, 120 262 L 280 262 C 300 200, 300 150, 316 140 C 340 150, 348 220, 332 268 "
+                         "C 322 298, 300 310, 270 312 L 40 312 C 28 312, 20 308, 20 300 Z")),
+        ("#ffd27a", bar(300, 150, 284, 74, 14)), ("#ffd27a", bar(318, 150, 338, 78, 14)),
+        ("#ffd27a", circle(283, 70, 16)), ("#ffd27a", circle(340, 74, 16)),
+        ("#f08a3a", circle(156, 184, 106)),
+    ], "", ""),
+
+    "Carro": ("a red cartoon car with a blue window, a headlight and two big black wheels, facing right", "#6a1010", [
+        ("#ff4040", path("M96 170 L 124 104 C 130 92, 140 86, 154 86 L 236 86 C 250 86, 260 92, 268 104 L 306 170 Z")),
+        ("#ff4040", path("M40 168 L 310 164 C 330 164, 344 180, 344 200 L 344 238 C 344 254, 332 266, 316 266 L 44 266 "
+                         "C 28 266, 16 254, 16 238 L 16 192 C 16 178, 26 168, 40 168 Z")),
+        ("#2a2a36", circle(96, 270, 48)), ("#2a2a36", circle(264, 270, 48)),
+    ], '<path d="M120 166 L 142 114 C 145 107, 150 104, 158 104 L 192 104 L 192 166 Z M210 104 L 232 104 C 240 104, 246 107, 250 114 '
+       'L 280 166 L 210 166 Z" fill="#9ad8ff" stroke="#6a1010" stroke-width="7"/>'
+       + '<path d="M200 170 L 200 262" stroke="#c02828" stroke-width="6"/><path d="M212 196 L 236 196" stroke="#6a1010" stroke-width="7"/>'
+       + '<g stroke="#6a1010" stroke-width="6"><circle cx="96" cy="270" r="20" fill="#d6dce8"/><circle cx="264" cy="270" r="20" fill="#d6dce8"/>'
+         '<rect x="318" y="182" width="26" height="24" rx="10" fill="#fff27a"/><rect x="16" y="190" width="22" height="22" rx="8" fill="#ffb03a"/></g>'
+       + gloss(96, 190, 42, 9, 0, 0.45), "translate(0 -4)"),
+    "Barco": ("a sailboat: a red and white hull on the waves, a white mainsail, a yellow jib and a flag", "#123e6a", [
+        ("#8a5a2a", bar(180, 250, 180, 40, 16)),
+        ("#ff5050", path("M186 34 L 226 46 L 186 60 Z")),
+        ("#ffffff", path("M194 60 C 250 110, 290 170, 312 222 L 194 222 Z")),
+        ("#ffd23f", path("M166 80 C 130 120, 80 180, 64 222 L 166 222 Z")),
+        ("#ff5050", path("M20 236 L 340 236 C 330 290, 300 320, 260 324 L 96 324 C 56 320, 30 290, 20 236 Z")),
+    ], '<path d="M30 268 L 330 268" stroke="#ffffff" stroke-width="18"/><path d="M32 260 L 328 260 M36 278 L 324 278" stroke="#123e6a" stroke-width="5"/>'
+       + '<g stroke="#123e6a" stroke-width="6"><circle cx="110" cy="298" r="12" fill="#9ad8ff"/><circle cx="180" cy="298" r="12" fill="#9ad8ff"/>'
+         '<circle cx="250" cy="298" r="12" fill="#9ad8ff"/></g>'
+       + '<path d="M220 120 C 244 150, 262 180, 274 206" fill="none" stroke="#9ad8ff" stroke-width="10"/>', ""),
+    "Aviao": ("a little yellow propeller plane with round windows, a blue tail and wings, flying right", "#123e6a", [
+        ("#3a8ef0", path("M58 160 L 30 72 C 28 62, 36 58, 44 62 L 116 150 Z")),
+        ("#3a8ef0", path("M150 160 L 206 92 C 212 86, 224 86, 226 94 L 220 170 Z")),
+        ("#d6dce8", bar(336, 120, 336, 254, 22)),
+        ("#ffd23f", path("M60 146 L 280 136 C 316 136, 338 160, 338 188 C 338 216, 316 238, 280 238 L 78 230 "
+                         "C 50 228, 30 206, 28 180 C 26 160, 40 147, 60 146 Z")),
+        ("#3a8ef0", path("M140 204 L 222 204 L 174 320 C 170 330, 150 332, 146 322 Z")),
+    ], '<g stroke="#123e6a" stroke-width="6" fill="#9ad8ff"><circle cx="130" cy="176" r="15"/><circle cx="180" cy="174" r="15"/>'
+       '<circle cx="230" cy="172" r="15"/><path d="M266 154 C 292 152, 310 160, 318 176 L 266 178 Z"/></g>'
+       + '<circle cx="338" cy="187" r="12" fill="#ff5050" stroke="#123e6a" stroke-width="6"/>'
+       + gloss(120, 150, 50, 6, -2, 0.6), ""),
+    "Onibus": ("a long bus with big wheels", "#3a3a10", [
+        ("#ffc21f", path("M40 86 L 316 86 C 332 86, 344 100, 344 120 L 344 262 C 344 276, 334 286, 320 286 L 36 286 "
+                         "C 24 286, 16 276, 16 262 L 16 110 C 16 96, 26 86, 40 86 Z")),
+        ("#2a2a36", circle(92, 288, 40)), ("#2a2a36", circle(272, 288, 40)),
+    ], "", ""),
+    "Bicicleta": ("a bicycle: two spoked wheels, a frame, a saddle and handlebars", "#1e2a3a", [
+        ("#3a8ef0", ring(92, 246, 74, 52)), ("#3a8ef0", ring(268, 246, 74, 52)),
+        ("#ff5050", bar(92, 246, 168, 246, 16)), ("#ff5050", bar(92, 246, 144, 144, 16)),
+        ("#ff5050", bar(168, 246, 138, 130, 16)), ("#ff5050", bar(140, 150, 248, 150, 16)),
+        ("#ff5050", bar(168, 246, 248, 150, 16)), ("#ff5050", bar(268, 246, 236, 98, 16)),
+        ("#2a2a36", bar(110, 120, 164, 120, 24)), ("#2a2a36", bar(216, 96, 268, 84, 16)),
+        ("#2a2a36", circle(168, 246, 18)),
+    ], "", ""),
+}
+
+PICTURES = ["Maca", "Banana", "Morango", "Peixe", "Passaro", "Tartaruga", "Carro", "Barco", "Aviao"]
+DECOYS = ["Uva", "Pera", "Coelho", "Caracol", "Onibus", "Bicicleta"]
+
+
+def shapes(name, with_fill):
+    return "".join(f'<{el} fill="{fill}"/>' if with_fill else f"<{el}/>" for fill, el in ITEMS[name][2])
+
+
+def head(size, comment):
+    w, h = size
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" width="{w}" height="{h}" viewBox="0 0 {w} {h}">\n'
+            f'  <!-- {comment} -->\n')
+
+
+def picture(name):
+    what, edge, _, details, move = ITEMS[name]
+    t = f' transform="{move}"' if move else ""
+    return (head((360, 360), f"Atividade 4: {what}. Transparent; its shadow is Sombra{name}.svg.")
+            + f'  <g{t} stroke="{edge}" stroke-linejoin="round" stroke-linecap="round">\n'
+            f'    <g fill="{edge}" stroke-width="{CONTOUR}">{shapes(name, False)}</g>\n'
+            f'    <g stroke-width="{INNER}">{shapes(name, True)}</g>\n'
+            f'    {details}\n  </g>\n</svg>\n')
+
+
+def shadow(name):
+    what, _, _, _, move = ITEMS[name]
+    t = f' transform="{move}"' if move else ""
+    plain = shapes(name, False)
+    return (head((360, 360), f"Atividade 4: the shadow of {what}: where the picture goes, a dark tint with a white dashed edge.")
+            + f'  <defs><mask id="out" maskUnits="userSpaceOnUse" x="0" y="0" width="360" height="360">'
+            f'<rect width="360" height="360" fill="#ffffff"/><g{t} fill="#000000">{plain}</g></mask></defs>\n'
+            f'  <g{t} opacity="{TINT_OPACITY}" fill="{TINT}" stroke="{TINT}" stroke-width="{CONTOUR}" stroke-linejoin="round">{plain}</g>\n'
+            f'  <g mask="url(#out)"><g{t} fill="none" stroke="#ffffff" stroke-width="{CONTOUR}" stroke-linecap="round" '
+            f'stroke-dasharray="12 14">{plain}</g></g>\n</svg>\n')
+
+
+def main():
+    MEDIA.mkdir(parents=True, exist_ok=True)
+    for name in PICTURES:
+        (MEDIA / f"{name}.svg").write_text(picture(name), encoding="utf-8")
+    for name in PICTURES + DECOYS:
+        (MEDIA / f"Sombra{name}.svg").write_text(shadow(name), encoding="utf-8")
+
+
+if __name__ == "__main__":
+    main()

@@ -21,7 +21,7 @@ LETTERS.update({
 
 # The outer contour of a picture is this wide (half of it outside the shapes); the lines inside are
 # INNER wide. A shadow is the shapes grown by half the contour, so the picture covers it exactly.
-CONTOUR, INNER = 12, 8
+CONTOUR, INNER = 16, 8
 TINT, TINT_OPACITY = "#1b2a4a", 0.35
 
 
@@ -205,8 +205,9 @@ ITEMS = {
        + '<circle cx="338" cy="187" r="12" fill="#ff5050" stroke="#123e6a" stroke-width="6"/>'
        + gloss(120, 150, 50, 6, -2, 0.6), ""),
     "Onibus": ("a long bus with big wheels", "#3a3a10", [
-        ("#ffc21f", path("M40 86 L 316 86 C 332 86, 344 100, 344 120 L 344 262 C 344 276, 334 286, 320 286 L 36 286 "
-                         "C 24 286, 16 276, 16 262 L 16 110 C 16 96, 26 86, 40 86 Z")),
+        ("#ffc21f", path("M40 96 L 290 96 C 306 96, 314 104, 320 116 L 342 176 L 344 262 C 344 276, 334 286, 320 286 L 36 286 "
+                         "C 24 286, 16 276, 16 262 L 16 120 C 16 106, 26 96, 40 96 Z")),
+        ("#ffc21f", rect(110, 70, 110, 34, 10)), ("#2a2a36", bar(324, 130, 346, 150, 10)),
         ("#2a2a36", circle(92, 288, 40)), ("#2a2a36", circle(272, 288, 40)),
     ], "", ""),
     "Bicicleta": ("a bicycle: two spoked wheels, a frame, a saddle and handlebars", "#1e2a3a", [
@@ -252,7 +253,111 @@ def shadow(name):
             f'<rect width="360" height="360" fill="#ffffff"/><g{t} fill="#000000">{plain}</g></mask></defs>\n'
             f'  <g{t} opacity="{TINT_OPACITY}" fill="{TINT}" stroke="{TINT}" stroke-width="{CONTOUR}" stroke-linejoin="round">{plain}</g>\n'
             f'  <g mask="url(#out)"><g{t} fill="none" stroke="#ffffff" stroke-width="{CONTOUR}" stroke-linecap="round" '
-            f'stroke-dasharray="12 14">{plain}</g></g>\n</svg>\n')
+            f'stroke-dasharray="6 28">{plain}</g></g>\n</svg>\n')
+
+
+# The slides' backgrounds (1920 x 1080): a top band (y 0 to 120, the home button at its left, the
+# title in the middle), the tray where the pictures start (x 60 to 560, y 170 to 1040) and the field
+# of shadows (x 620 to 1860, y 170 to 1040), over a soft scene of the slide's theme.
+TRAY = (60, 170, 500, 870)
+FIELD = (620, 170, 1240, 870)
+
+
+def clouds(spots, colour="#ffffff", opacity=0.8):
+    out = []
+    for x, y, s in spots:
+        out.append(f'<g transform="translate({x} {y}) scale({s})"><ellipse cx="0" cy="0" rx="90" ry="34"/>'
+                   f'<circle cx="-30" cy="-22" r="38"/><circle cx="28" cy="-30" r="46"/></g>')
+    return f'<g fill="{colour}" opacity="{opacity}">{"".join(out)}</g>'
+
+
+def tree(x, y, s, crown, trunk, fruit):
+    dots = "".join(f'<circle cx="{dx}" cy="{dy}" r="13"/>' for dx, dy in [(-60, -150), (40, -190), (70, -120), (-20, -100), (-80, -220), (10, -250)])
+    return (f'<g transform="translate({x} {y}) scale({s})"><rect x="-22" y="-90" width="44" height="110" rx="18" fill="{trunk}"/>'
+            f'<g fill="{crown}"><circle cx="0" cy="-190" r="110"/><circle cx="-80" cy="-140" r="80"/><circle cx="80" cy="-140" r="80"/></g>'
+            f'<g fill="{fruit}">{dots}</g></g>')
+
+
+def flowers(spots):
+    out = []
+    for x, y, c in spots:
+        out.append(f'<g transform="translate({x} {y})" fill="{c}"><circle cx="0" cy="-12" r="10"/><circle cx="12" cy="0" r="10"/>'
+                   f'<circle cx="0" cy="12" r="10"/><circle cx="-12" cy="0" r="10"/><circle r="8" fill="#fff4a0"/></g>')
+    return "".join(out)
+
+
+def sky(top, bottom):
+    return (f'<defs><linearGradient id="sky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{top}"/>'
+            f'<stop offset="1" stop-color="{bottom}"/></linearGradient></defs>\n  <rect width="1920" height="1080" fill="url(#sky)"/>')
+
+
+def scene_fruit():
+    checks_v = " ".join(f"M{x} 860 h40 v220 h-40 Z" for x in range(0, 1920, 80))
+    checks_h = " ".join(f"M0 {y} h1920 v40 h-1920 Z" for y in range(880, 1080, 80))
+    trees = "".join(tree(x, 700, s, "#c8eab0", "#e2c8a6", "#ffc8c0") for x, s in [(760, 1.0), (1180, 1.25), (1640, 1.05)])
+    return "\n  ".join([
+        sky("#dff4ff", "#fff6dc"),
+        clouds([(900, 250, 1.0), (1500, 210, 0.8), (300, 230, 0.9)]),
+        '<path d="M0 640 C 300 560, 600 600, 900 630 C 1200 660, 1500 560, 1920 600 L 1920 1080 L 0 1080 Z" fill="#d8f0bc"/>',
+        trees,
+        '<path d="M0 760 C 400 720, 800 760, 1200 740 C 1500 725, 1750 740, 1920 730 L 1920 1080 L 0 1080 Z" fill="#cbe9a8"/>',
+        '<rect y="860" width="1920" height="220" fill="#fff3ec"/>',
+        f'<path d="{checks_v}" fill="#ff8a80" opacity="0.22"/><path d="{checks_h}" fill="#ff8a80" opacity="0.22"/>',
+        '<rect y="852" width="1920" height="14" fill="#ffb0a0" opacity="0.6"/>'])
+
+
+def scene_animals():
+    pads = "".join(f'<ellipse cx="{x}" cy="{y}" rx="46" ry="16" fill="#a6dc8a"/>' for x, y in [(1180, 900), (1540, 960), (1700, 880)])
+    reeds = "".join(f'<path d="M{x} 900 C {x - 6} 850, {x + 4} 800, {x - 10} 760" fill="none" stroke="#9fd27e" stroke-width="10" stroke-linecap="round"/>'
+                    f'<rect x="{x - 18}" y="740" width="16" height="50" rx="8" fill="#d6b48a" transform="rotate(-6 {x - 10} 765)"/>'
+                    for x in (1830, 1856))
+    return "\n  ".join([
+        sky("#cdeeff", "#f2fbff"),
+        '<g transform="translate(1720 250)"><circle r="120" fill="#fff6b0" opacity="0.6"/><circle r="80" fill="#ffe87a" opacity="0.8"/></g>',
+        clouds([(880, 260, 1.0), (1320, 200, 0.8), (320, 240, 0.9)]),
+        '<path d="M0 560 C 300 480, 620 520, 900 560 C 1200 600, 1520 470, 1920 520 L 1920 1080 L 0 1080 Z" fill="#d9f2c0"/>',
+        '<path d="M0 680 C 500 620, 1000 700, 1400 660 C 1650 640, 1800 650, 1920 640 L 1920 1080 L 0 1080 Z" fill="#c9ebaa"/>',
+        '<ellipse cx="1450" cy="920" rx="480" ry="120" fill="#bfe6fb"/><ellipse cx="1450" cy="920" rx="440" ry="96" fill="#aadcf6"/>',
+        '<path d="M1160 900 C 1220 890, 1260 890, 1320 900 M1500 950 C 1560 940, 1600 940, 1660 950" fill="none" stroke="#ffffff" '
+        'stroke-width="8" stroke-linecap="round" opacity="0.7"/>',
+        pads + reeds,
+        '<g opacity="0.75">' + flowers([(690, 1010, "#ffb0c8"), (800, 1040, "#ffd27a"), (950, 1012, "#c8b0ff"), (1860, 1010, "#ffb0c8"),
+                                        (1880, 700, "#ffd27a"), (700, 720, "#ffb0c8")]) + '</g>'])
+
+
+def scene_vehicles():
+    dashes = " ".join(f"M{x} 996 h70" for x in range(20, 1920, 150))
+    waves = " ".join(f"M{x} {y} c 20 -12, 40 -12, 60 0" for x, y in
+                     [(1100, 790), (1300, 820), (1500, 780), (1700, 830), (1200, 860), (1600, 880), (900, 830)])
+    return "\n  ".join([
+        sky("#c6e8ff", "#f0f9ff"),
+        clouds([(820, 240, 1.1), (1280, 300, 0.8), (1660, 210, 1.0), (320, 250, 0.8)]),
+        '<path d="M600 720 C 700 620, 820 600, 900 650 C 980 600, 1080 640, 1120 700 L 1120 740 L 600 740 Z" fill="#d6efc4"/>',
+        '<rect x="0" y="720" width="1920" height="200" fill="#c4ebf5"/>',
+        f'<path d="{waves}" fill="none" stroke="#ffffff" stroke-width="8" stroke-linecap="round" opacity="0.8"/>',
+        '<g transform="translate(1790 720)"><path d="M-34 0 L -24 -190 L 24 -190 L 34 0 Z" fill="#ffffff"/>'
+        '<path d="M-30 -60 L 30 -60 L 32 -30 L -32 -30 Z M-27 -130 L 27 -130 L 28 -100 L -28 -100 Z" fill="#ffb0a8"/>'
+        '<rect x="-30" y="-230" width="60" height="44" rx="10" fill="#fff2a0"/><path d="M-40 -230 L 0 -264 L 40 -230 Z" fill="#ffb0a8"/></g>',
+        '<rect y="900" width="1920" height="26" fill="#e8d8b8"/><rect y="926" width="1920" height="154" fill="#d3dbe6"/>',
+        f'<path d="{dashes}" stroke="#ffffff" stroke-width="14" stroke-linecap="round" opacity="0.9"/>'])
+
+
+def background(n, what, band, dark, scene):
+    x, y, w, h = TRAY
+    fx, fy, fw, fh = FIELD
+    return (head((1920, 1080), f"Atividade 4, slide {n}: {what}. Top band (0 to 120; the home button at its left),"
+                 f" the pictures' tray ({x}, {y}, {w} x {h}) and the shadows' field ({fx}, {fy}, {fw} x {fh}).")
+            + f"  {scene}\n"
+            + f'  <rect x="{fx}" y="{fy}" width="{fw}" height="{fh}" rx="60" fill="#ffffff" opacity="0.42"/>\n'
+            + f'  <rect x="{x + 6}" y="{y + 10}" width="{w}" height="{h}" rx="56" fill="#000000" opacity="0.08"/>\n'
+            + f'  <rect x="{x + 4}" y="{y + 4}" width="{w - 8}" height="{h - 8}" rx="52" fill="#ffffff" fill-opacity="0.78" stroke="{band}" stroke-width="8"/>\n'
+            + f'  <rect x="{x + 26}" y="{y + 26}" width="{w - 52}" height="{h - 52}" rx="36" fill="none" stroke="{band}" stroke-width="4" '
+              f'stroke-dasharray="2 16" stroke-linecap="round" opacity="0.6"/>\n'
+            + '  <rect y="120" width="1920" height="12" fill="#000000" opacity="0.08"/>\n'
+            + f'  <rect width="1920" height="120" fill="{band}"/><rect y="110" width="1920" height="10" fill="{dark}"/>\n'
+            + '  <g fill="#ffffff" opacity="0.3"><circle cx="1560" cy="40" r="10"/><circle cx="1640" cy="78" r="7"/><circle cx="1760" cy="46" r="12"/>'
+              '<circle cx="1850" cy="84" r="7"/><circle cx="380" cy="74" r="8"/><circle cx="460" cy="38" r="11"/><circle cx="300" cy="34" r="6"/></g>\n'
+            + f'  {lettering("ARRASTE!", 960, 22, 68, "#ffffff", dark)}\n</svg>\n')
 
 
 def main():
@@ -261,6 +366,11 @@ def main():
         (MEDIA / f"{name}.svg").write_text(picture(name), encoding="utf-8")
     for name in PICTURES + DECOYS:
         (MEDIA / f"Sombra{name}.svg").write_text(shadow(name), encoding="utf-8")
+    slides = [("fruit: a picnic cloth in an orchard", "#ff7043", "#c8431f", scene_fruit()),
+              ("animals: a meadow with a pond", "#3fb34f", "#23802f", scene_animals()),
+              ("vehicles: a road by the harbour under a wide sky", "#2f86e8", "#1a5fb4", scene_vehicles())]
+    for n, (what, band, dark, scene) in enumerate(slides, 1):
+        (MEDIA / f"Fundo{n}.svg").write_text(background(n, what, band, dark, scene), encoding="utf-8")
 
 
 if __name__ == "__main__":

@@ -205,9 +205,9 @@ ITEMS = {
        + '<circle cx="338" cy="187" r="12" fill="#ff5050" stroke="#123e6a" stroke-width="6"/>'
        + gloss(120, 150, 50, 6, -2, 0.6), ""),
     "Onibus": ("a long bus with big wheels", "#3a3a10", [
-        ("#ffc21f", path("M40 96 L 290 96 C 306 96, 314 104, 320 116 L 342 176 L 344 262 C 344 276, 334 286, 320 286 L 36 286 "
-                         "C 24 286, 16 276, 16 262 L 16 120 C 16 106, 26 96, 40 96 Z")),
-        ("#ffc21f", rect(110, 70, 110, 34, 10)), ("#2a2a36", bar(324, 130, 346, 150, 10)),
+        ("#ffc21f", path("M40 106 L 292 106 C 306 106, 314 112, 320 124 L 342 180 L 344 262 C 344 276, 334 286, 320 286 L 36 286 "
+                         "C 24 286, 16 276, 16 262 L 16 130 C 16 116, 26 106, 40 106 Z")),
+        ("#2a2a36", bar(324, 130, 346, 150, 10)),
         ("#2a2a36", circle(92, 288, 40)), ("#2a2a36", circle(272, 288, 40)),
     ], "", ""),
     "Bicicleta": ("a bicycle: two spoked wheels, a frame, a saddle and handlebars", "#1e2a3a", [
@@ -360,6 +360,81 @@ def background(n, what, band, dark, scene):
             + f'  {lettering("ARRASTE!", 960, 22, 68, "#ffffff", dark)}\n</svg>\n')
 
 
+def star_path(cx, cy, outer, inner, points=5):
+    pts = []
+    for k in range(points * 2):
+        r = outer if k % 2 == 0 else inner
+        a = math.pi * k / points - math.pi / 2
+        pts.append(f"{f(cx + r * math.cos(a))} {f(cy + r * math.sin(a))}")
+    return "M" + " L ".join(pts) + " Z"
+
+
+def card():
+    """The ending card (1888 x 944): a smiling star on a sunburst, balloons, confetti and the words;
+    the lower middle (744 to 1144, 620 to 900) stays clear for the button."""
+    rays = "".join(f'<path d="M0 0 L -40 -236 L 40 -236 Z" transform="rotate({a})"/>' for a in range(0, 360, 24))
+    colours = ["#ff4d6d", "#2f8ef0", "#5cc040", "#ffb01f", "#b06ef0", "#ff8a3a"]
+    spots = [(120, 120), (250, 230), (90, 420), (330, 560), (170, 700), (420, 820), (560, 150), (640, 420), (600, 700),
+             (1330, 150), (1250, 420), (1290, 700), (1500, 820), (1760, 120), (1640, 240), (1800, 430), (1560, 560), (1720, 720),
+             (700, 80), (1200, 80), (480, 330), (1420, 330), (640, 880), (1250, 880),
+             (110, 590), (260, 860), (520, 620), (700, 760), (1190, 760), (1370, 610), (1630, 870), (1800, 600), (470, 470), (1430, 470),
+             (390, 120), (1500, 110), (120, 820), (1790, 830), (560, 540), (1330, 540)]
+    confetti = "".join(
+        (f'<rect x="{x - 14}" y="{y - 7}" width="28" height="14" rx="5" fill="{colours[i % 6]}" transform="rotate({(i * 37) % 180 - 90} {x} {y})"/>'
+         if i % 2 == 0 else f'<circle cx="{x}" cy="{y}" r="{9 + i % 3 * 3}" fill="{colours[i % 6]}"/>')
+        for i, (x, y) in enumerate(spots))
+    sparkles = "".join(f'<path transform="translate({x} {y}) scale({s})" d="M0 -30 C 4 -8, 8 -4, 30 0 C 8 4, 4 8, 0 30 C -4 8, -8 4, -30 0 C -8 -4, -4 -8, 0 -30 Z"/>'
+                       for x, y, s in [(620, 250, 1.2), (1270, 260, 1.3), (700, 520, 0.8), (1190, 520, 0.9), (760, 110, 0.7), (1130, 110, 0.8)])
+
+    def balloon(x, y, colour, edge, turn):
+        return (f'<g transform="rotate({turn} {x} {y + 260})" stroke="{edge}" stroke-width="8" stroke-linejoin="round">'
+                f'<path d="M{x} {y + 130} C {x - 20} {y + 180}, {x + 24} {y + 210}, {x} {y + 260}" fill="none" stroke="#9a8a7a" stroke-width="5"/>'
+                f'<path d="M{x - 12} {y + 134} L {x} {y + 116} L {x + 12} {y + 134} Z" fill="{colour}"/>'
+                f'<ellipse cx="{x}" cy="{y}" rx="100" ry="124" fill="{colour}"/>'
+                f'<ellipse cx="{x - 34}" cy="{y - 46}" rx="18" ry="34" fill="#ffffff" opacity="0.5" stroke="none" transform="rotate(20 {x - 34} {y - 46})"/></g>')
+    star = star_path(944, 280, 210, 104)
+    return (head((1888, 944), "Atividade 4's ending card: a smiling golden star on a sunburst, two balloons, confetti and"
+                 " \"MUITO BEM!\" in rounded strokes; the lower middle (744 to 1144, 620 to 900) is left clear for the button.")
+            + f'''  <defs>
+    <linearGradient id="gold" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="#fff27a"/><stop offset="0.55" stop-color="#ffcc1f"/><stop offset="1" stop-color="#ffa51f"/></linearGradient>
+  </defs>
+  <rect x="14" y="14" width="1860" height="916" rx="72" fill="#fffaf0" stroke="#ffb01f" stroke-width="16"/>
+  <rect x="46" y="46" width="1796" height="852" rx="48" fill="none" stroke="#ff7a9a" stroke-width="8" stroke-dasharray="2 26" stroke-linecap="round"/>
+  <g transform="translate(944 280)" fill="#ffe89a" opacity="0.6">{rays}</g>
+  <g fill="#ffd23f">{sparkles}</g>
+  {confetti}
+  {balloon(290, 360, "#ff5a6a", "#b8283a", -8)}
+  {balloon(1598, 360, "#4aa8ff", "#1f5fa8", 8)}
+  <ellipse cx="944" cy="476" rx="150" ry="16" fill="#000000" opacity="0.1"/>
+  <path d="{star}" fill="url(#gold)" stroke="#d98a00" stroke-width="16" stroke-linejoin="round"/>
+  <ellipse cx="918" cy="168" rx="10" ry="30" transform="rotate(18 918 168)" fill="#ffffff" opacity="0.6"/>
+  <g fill="#6a3a00"><ellipse cx="900" cy="270" rx="16" ry="22"/><ellipse cx="988" cy="270" rx="16" ry="22"/></g>
+  <g fill="#ffffff"><circle cx="906" cy="262" r="6"/><circle cx="994" cy="262" r="6"/></g>
+  <g fill="#ff6f7a" opacity="0.5"><ellipse cx="866" cy="312" rx="20" ry="11"/><ellipse cx="1022" cy="312" rx="20" ry="11"/></g>
+  <path d="M904 314 C 920 348, 968 348, 984 314 Z" fill="#ff6f7a" stroke="#6a3a00" stroke-width="8" stroke-linejoin="round"/>
+  {lettering("MUITO BEM!", 944, 474, 112, "#ff4d6d", "#b8283a")}
+</svg>
+''')
+
+
+def back_button():
+    """The ending's button (260 x 260): a round green button with a white arrow pointing left."""
+    return (head((260, 260), "Atividade 4's ending button: a big round green button with a white arrow pointing left, back to the activities.")
+            + '''  <defs>
+    <linearGradient id="face" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#8ee86a"/><stop offset="1" stop-color="#34b04a"/></linearGradient>
+  </defs>
+  <ellipse cx="130" cy="240" rx="92" ry="12" fill="#000000" opacity="0.15"/>
+  <circle cx="130" cy="130" r="114" fill="#23863a"/>
+  <circle cx="130" cy="122" r="104" fill="url(#face)"/>
+  <path d="M62 92 C 80 50, 130 36, 170 46" fill="none" stroke="#ffffff" stroke-width="14" stroke-linecap="round" opacity="0.5"/>
+  <g fill="none" stroke-linecap="round" stroke-linejoin="round" stroke-width="30">
+    <path d="M180 128 L 84 128 M126 84 L 82 128 L 126 172" stroke="#1f7a32" opacity="0.45" transform="translate(0 6)"/>
+    <path d="M180 128 L 84 128 M126 84 L 82 128 L 126 172" stroke="#ffffff"/>
+  </g>
+</svg>
+''')
+
+
 def main():
     MEDIA.mkdir(parents=True, exist_ok=True)
     for name in PICTURES:
@@ -371,6 +446,8 @@ def main():
               ("vehicles: a road by the harbour under a wide sky", "#2f86e8", "#1a5fb4", scene_vehicles())]
     for n, (what, band, dark, scene) in enumerate(slides, 1):
         (MEDIA / f"Fundo{n}.svg").write_text(background(n, what, band, dark, scene), encoding="utf-8")
+    (MEDIA / "Cartao.svg").write_text(card(), encoding="utf-8")
+    (MEDIA / "Voltar.svg").write_text(back_button(), encoding="utf-8")
 
 
 if __name__ == "__main__":

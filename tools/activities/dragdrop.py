@@ -428,8 +428,8 @@ def back_button():
   <circle cx="130" cy="122" r="104" fill="url(#face)"/>
   <path d="M62 92 C 80 50, 130 36, 170 46" fill="none" stroke="#ffffff" stroke-width="14" stroke-linecap="round" opacity="0.5"/>
   <g fill="none" stroke-linecap="round" stroke-linejoin="round" stroke-width="30">
-    <path d="M180 128 L 84 128 M126 84 L 82 128 L 126 172" stroke="#1f7a32" opacity="0.45" transform="translate(0 6)"/>
-    <path d="M180 128 L 84 128 M126 84 L 82 128 L 126 172" stroke="#ffffff"/>
+    <path d="M182 126 L 88 126 M130 82 L 86 126 L 130 170" stroke="#1f7a32" opacity="0.45" transform="translate(0 6)"/>
+    <path d="M182 126 L 88 126 M130 82 L 86 126 L 130 170" stroke="#ffffff"/>
   </g>
 </svg>
 ''')

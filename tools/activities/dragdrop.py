@@ -224,6 +224,23 @@ PICTURES = ["Maca", "Banana", "Morango", "Peixe", "Passaro", "Tartaruga", "Carro
 DECOYS = ["Uva", "Pera", "Coelho", "Caracol", "Onibus", "Bicicleta"]
 
 
+# Where each drawing lies as drawn above, its outer contour included: the centre and the larger side.
+# Every picture (and so its shadow) is scaled and moved so that it is SIZE across, centred in the box.
+SIZE = 318
+BOUNDS = {
+    "Maca": (180, 180, 324), "Banana": (203, 166, 312), "Morango": (180, 176, 335), "Uva": (180, 170, 335),
+    "Pera": (180, 176, 343), "Peixe": (184, 178, 332), "Passaro": (181, 188, 342), "Tartaruga": (179, 215, 355),
+    "Coelho": (165, 181, 366), "Caracol": (188, 183, 352), "Carro": (180, 198, 344), "Barco": (180, 178, 336),
+    "Aviao": (187, 194, 336), "Onibus": (184, 217, 352), "Bicicleta": (180, 198, 340),
+}
+
+
+def placement(name):
+    cx, cy, size = BOUNDS[name]
+    move = ITEMS[name][4]
+    return f' transform="translate(180 180) scale({SIZE / size:.4f}) translate({-cx} {-cy}){" " + move if move else ""}"'
+
+
 def shapes(name, with_fill):
     return "".join(f'<{el} fill="{fill}"/>' if with_fill else f"<{el}/>" for fill, el in ITEMS[name][2])
 
@@ -235,8 +252,8 @@ def head(size, comment):
 
 
 def picture(name):
-    what, edge, _, details, move = ITEMS[name]
-    t = f' transform="{move}"' if move else ""
+    what, edge, _, details, _ = ITEMS[name]
+    t = placement(name)
     return (head((360, 360), f"Atividade 4: {what}. Transparent; its shadow is Sombra{name}.svg.")
             + f'  <g{t} stroke="{edge}" stroke-linejoin="round" stroke-linecap="round">\n'
             f'    <g fill="{edge}" stroke-width="{CONTOUR}">{shapes(name, False)}</g>\n'
@@ -245,14 +262,14 @@ def picture(name):
 
 
 def shadow(name):
-    what, _, _, _, move = ITEMS[name]
-    t = f' transform="{move}"' if move else ""
+    what = ITEMS[name][0]
+    t = placement(name)
     plain = shapes(name, False)
     return (head((360, 360), f"Atividade 4: the shadow of {what}: where the picture goes, a dark tint with a white dashed edge.")
             + f'  <defs><mask id="out" maskUnits="userSpaceOnUse" x="0" y="0" width="360" height="360">'
             f'<rect width="360" height="360" fill="#ffffff"/><g{t} fill="#000000">{plain}</g></mask></defs>\n'
             f'  <g{t} opacity="{TINT_OPACITY}" fill="{TINT}" stroke="{TINT}" stroke-width="{CONTOUR}" stroke-linejoin="round">{plain}</g>\n'
-            f'  <g mask="url(#out)"><g{t} fill="none" stroke="#ffffff" stroke-width="{CONTOUR}" stroke-linecap="round" '
+            f'  <g mask="url(#out)"><g{t} fill="none" stroke="#ffffff" stroke-width="{CONTOUR}" stroke-linecap="round" stroke-linejoin="round" '
             f'stroke-dasharray="6 28">{plain}</g></g>\n</svg>\n')
 
 

@@ -8,6 +8,7 @@ import math
 import sys
 from pathlib import Path
 
+sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
 sys.path.insert(0, str(Path(__file__).resolve().parent))
 from pictures import LETTERS, lettering  # noqa: E402  (the menu's stroke letters)
 

@@ -8,6 +8,7 @@ import math
 import sys
 from pathlib import Path
 
+sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
 sys.path.insert(0, str(Path(__file__).resolve().parent))
 from pictures import LETTERS, lettering  # noqa: E402  (the menu's stroke letters)
 
@@ -126,8 +127,10 @@ ITEMS = {
         ("#ff7a1a", path("M110 108 C 130 50, 210 46, 236 112 Z")),
         ("#ff7a1a", path("M140 246 C 150 290, 190 300, 214 250 Z")),
         ("#ffa32a", path("M26 180 C 50 90, 200 66, 264 170 C 200 288, 50 270, 26 180 Z")),
-    ], '<path d="M170 96 C 150 140, 150 214, 170 258 M220 122 C 206 156, 206 200, 220 232" fill="none" stroke="#ffffff" stroke-width="14" opacity="0.85"/>'
-       + '<path d="M246 170 L 300 120 M246 176 L 306 176 M246 182 L 300 230" fill="none" stroke="#d9601a" stroke-width="6"/>'
+    ], '<clipPath id="body"><path d="M26 180 C 50 90, 200 66, 264 170 C 200 288, 50 270, 26 180 Z"/></clipPath>'
+       + '<path clip-path="url(#body)" d="M170 60 C 150 140, 150 214, 170 290 M220 60 C 206 156, 206 200, 220 290" fill="none" stroke="#ffffff" stroke-width="14" opacity="0.85"/>'
+       + '<path d="M26 180 C 50 90, 200 66, 264 170 C 200 288, 50 270, 26 180 Z" fill="none" stroke-width="8"/>'
+       + '<path d="M274 168 L 306 136 M276 176 L 314 176 M274 184 L 306 216" fill="none" stroke="#d9601a" stroke-width="6"/>'
        + '<g stroke="none"><circle cx="86" cy="160" r="24" fill="#ffffff"/><circle cx="80" cy="162" r="14" fill="#2a1a10"/>'
          '<circle cx="76" cy="156" r="5" fill="#ffffff"/></g>'
        + '<path d="M44 196 C 56 210, 74 212, 86 204" fill="none" stroke="#7a2a00" stroke-width="7"/>'
@@ -189,7 +192,8 @@ ITEMS = {
         ("#ffffff", path("M194 60 C 250 110, 290 170, 312 222 L 194 222 Z")),
         ("#ffd23f", path("M166 80 C 130 120, 80 180, 64 222 L 166 222 Z")),
         ("#ff5050", path("M20 236 L 340 236 C 330 290, 300 320, 260 324 L 96 324 C 56 320, 30 290, 20 236 Z")),
-    ], '<path d="M30 268 L 330 268" stroke="#ffffff" stroke-width="18"/><path d="M32 260 L 328 260 M36 278 L 324 278" stroke="#123e6a" stroke-width="5"/>'
+    ], '<g stroke-linecap="butt"><path d="M33 268 L 327 268" stroke="#ffffff" stroke-width="18"/>'
+       '<path d="M30 259 L 330 259 M35 277 L 325 277" stroke="#123e6a" stroke-width="5"/></g>'
        + '<g stroke="#123e6a" stroke-width="6"><circle cx="110" cy="298" r="12" fill="#9ad8ff"/><circle cx="180" cy="298" r="12" fill="#9ad8ff"/>'
          '<circle cx="250" cy="298" r="12" fill="#9ad8ff"/></g>'
        + '<path d="M220 120 C 244 150, 262 180, 274 206" fill="none" stroke="#9ad8ff" stroke-width="10"/>', ""),

@@ -18,6 +18,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
     private const string DesktopEntry = "/usr/share/applications/playwheel.desktop";
     private const string Copyright = "/usr/share/doc/playwheel/copyright";
     private const string Changelog = "/usr/share/doc/playwheel/changelog.gz";
+    private const string ManualPage = "/usr/share/man/man1/playwheel.1.gz";
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
     private const string ScalableIcon = "/usr/share/icons/hicolor/scalable/apps/playwheel.svg";
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
@@ -26,7 +27,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
     private static string Icon(int size) => $"/usr/share/icons/hicolor/{size}x{size}/apps/playwheel.png";
 
     private static IEnumerable<string> EveryInstalledFile() =>
-        new[] { Executable, Command, DesktopEntry, Copyright, Changelog, ScalableIcon }.Concat(IconSizes.Select(Icon));
+        new[] { Executable, Command, DesktopEntry, Copyright, Changelog, ManualPage, ScalableIcon }.Concat(IconSizes.Select(Icon));
 
     [Fact]
     public void The_package_holds_the_executable_beside_its_content_and_libraries_the_command_the_desktop_entry_and_the_icon_in_every_size()

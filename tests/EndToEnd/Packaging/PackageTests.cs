@@ -105,6 +105,39 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
     }
 
     [Fact]
+    public void Every_library_its_native_code_links_to_is_beside_it_or_comes_from_a_package_it_depends_on()
+    {
+        var app = package.Installed("/opt/playwheel");
+        var depends = package.Field("Depends").Split(',', StringSplitOptions.TrimEntries)
+            .SelectMany(d => d.Split('|', StringSplitOptions.TrimEntries)).ToHashSet();
+        // The tracing provider is loaded only where lttng is installed, and quietly skipped elsewhere.
+        var natives = Directory.GetFiles(app, "*.so").Where(f => Path.GetFileName(f) != "libcoreclrtraceptprovider.so")
+            .Append(Path.Combine(app, "Playwheel")).Append(Path.Combine(app, "createdump"));
+
+        var fromSystem = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var native in natives)
+        {
+            var ldd = Commands.Succeed("ldd", [native], RunTimeout);
+            foreach (var line in ldd.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                Assert.False(line.Contains("not found", StringComparison.Ordinal), $"{Path.GetFileName(native)}: {line}");
+                var arrow = line.IndexOf("=> /", StringComparison.Ordinal);
+                if (arrow < 0) continue; // the vDSO and the loader itself
+                var path = line[(arrow + 3)..].Split(" (")[0];
+                if (!path.StartsWith(app, StringComparison.Ordinal)) fromSystem.Add(path);
+            }
+        }
+
+        Assert.NotEmpty(fromSystem);
+        foreach (var library in fromSystem)
+        {
+            var owner = OwningPackage(library);
+            Assert.True(owner != null, $"no package owns {library}");
+            Assert.True(depends.Contains(owner), $"{library} comes from {owner}, which the package does not depend on: {package.Field("Depends")}");
+        }
+    }
+
+    [Fact]
     public void Unpacked_into_a_clean_root_the_app_opens_the_main_menu_from_its_own_folder_and_exits_0()
     {
         var run = RunApp(package.Installed(Executable));
@@ -165,6 +198,23 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
                 ["PLAYWHEEL_CONTENT"] = null,
             },
             workingDirectory: package.Folder);
+
+    /// <summary>The package dpkg says the file came from, without its architecture; null when none.</summary>
+    private static string? OwningPackage(string path)
+    {
+        // With /lib a link to /usr/lib, dpkg knows each library under one of the two names only.
+        var names = new List<string> { path };
+        if (path.StartsWith("/usr/lib/", StringComparison.Ordinal)) names.Add(path["/usr".Length..]);
+        else if (path.StartsWith("/lib/", StringComparison.Ordinal)) names.Add("/usr" + path);
+        foreach (var name in names)
+        {
+            var search = Commands.Run("dpkg-query", ["--search", name], RunTimeout);
+            if (search.ExitCode != 0) continue;
+            var first = search.Stdout.Split('\n')[0];
+            return first[..first.IndexOf(':')];
+        }
+        return null;
+    }
 
     private static bool IsInstalled() =>
         Commands.Run("dpkg-query", ["-W", "-f=${Status}", "playwheel"], RunTimeout).Stdout.Contains("ok installed", StringComparison.Ordinal);

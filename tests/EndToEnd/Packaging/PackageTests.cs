@@ -160,6 +160,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
             return;
         }
 
+        var optBefore = Directory.Exists("/opt");
         try
         {
             Commands.Succeed("dpkg", ["-i", package.Deb], DpkgTimeout, new Dictionary<string, string?> { ["DEBIAN_FRONTEND"] = "noninteractive" });
@@ -182,6 +183,10 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
         }
 
         Assert.False(IsInstalled(), "playwheel is still installed after dpkg --purge");
+        var record = Commands.Run("dpkg-query", ["-W", "playwheel"], RunTimeout);
+        Assert.True(record.ExitCode != 0, $"dpkg still keeps a record of playwheel after --purge\n{record.Describe()}");
+        // dpkg removes /opt along with the package when nothing else is in it; the package puts it back.
+        if (optBefore) Assert.True(Directory.Exists("/opt"), "/opt itself went with the package");
         Assert.False(Directory.Exists("/opt/playwheel"), "/opt/playwheel is left after removal");
         foreach (var path in EveryInstalledFile())
             Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget != null, $"{path} is left after removal");

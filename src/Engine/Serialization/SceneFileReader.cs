@@ -22,7 +22,7 @@ namespace Engine.Serialization;
 /// placed in (a template's way to the scene's shared objects), <c>!asset path</c> for assets under
 /// the content root.
 /// </remarks>
-internal sealed class SceneFileReader
+internal sealed partial class SceneFileReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "template"];
 
@@ -443,6 +443,7 @@ internal sealed class SceneFileReader
             else if (asset is Template template) _sprites.UnionWith(template.Sprites);
             else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
             else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
+            else if (asset is DataAsset data) _sprites.UnionWith(data.Sprites);
             return asset;
         }
         catch (SceneFileException)
@@ -471,6 +472,7 @@ internal sealed class SceneFileReader
         if (type == typeof(Media.AudioClip)) return "a sound (!asset path)";
         if (type == typeof(Motion.AnimationClip)) return "an animation clip (!asset path)";
         if (type == typeof(Motion.AnimatorController)) return "an animator controller (!asset path)";
+        if (typeof(DataAsset).IsAssignableFrom(type)) return $"a {type.Name} (!asset path)";
         return $"a {type.Name}";
     }
 

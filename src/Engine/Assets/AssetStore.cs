@@ -129,6 +129,11 @@ public sealed class AssetStore
         var key = (sprite.Path, typeof(Sprite));
         if (_cache.TryGetValue(key, out var lazy) && lazy.IsValueCreated && ReferenceEquals(lazy.Value, sprite))
             _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
+        // A data asset that names the picture goes too: read again, it finds the picture read
+        // again on the loading thread, instead of the released one read on the main thread at its first draw.
+        foreach (var (dataKey, data) in _cache)
+            if (dataKey.Item2 == typeof(DataAsset) && data.IsValueCreated && ((DataAsset)data.Value).Sprites.Contains(sprite))
+                _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(dataKey, data));
         sprite.ReleaseTexture();
     }
 

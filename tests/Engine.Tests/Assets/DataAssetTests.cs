@@ -75,6 +75,24 @@ public class DataAssetTests
         Assert.Same(card, deck.chosen);
     }
 
+    [Fact]
+    public void A_scene_that_comes_back_after_its_pictures_were_let_go_gets_its_data_asset_read_again_with_fresh_pictures()
+    {
+        using var content = Content("Card:\n  pictures: [!asset \"Cards/sun.svg\"]\n").With("Other.scene.yaml", "objects:\n  - name: Empty\n");
+        var host = Host(content);
+        host.LoadScene("Main");
+        var before = host.Find("Table")!.GetComponent<Deck>()!.first!;
+
+        host.LoadScene("Other");
+        host.RunFrame();
+        host.LoadScene("Main");
+
+        var after = host.Find("Table")!.GetComponent<Deck>()!.first!;
+        Assert.NotSame(before, after);
+        Assert.NotSame(before.pictures[0], after.pictures[0]);
+        Assert.Same(after.pictures[0], host.World.Assets.Load<Sprite>("Cards/sun.svg", host.World.ComponentTypes));
+    }
+
     [Theory]
     [InlineData("unknown type", "Nonesuch: { count: 1 }\n", 1, "unknown data asset type 'Nonesuch'")]
     [InlineData("a component is no data asset", "Deck: { count: 1 }\n", 1, "unknown data asset type 'Deck'")]

@@ -19,6 +19,7 @@ public sealed class RaylibInput : IInput, IDisposable
     private bool _buttonsProven;
     private Vector2 _position = new(float.NaN, float.NaN);
     private bool _down;
+    private bool _focused;
     private CursorShape _cursor;
 
     /// <summary>Call once the window is open: the X11 button stream looks for it.</summary>
@@ -72,6 +73,15 @@ public sealed class RaylibInput : IInput, IDisposable
 
     private void ReadButton(List<InputEvent> into, Vector2 polledPosition)
     {
+        // The window losing the focus while a press is held (another window raised over it, a
+        // switch of desktops) may take the release with it: the press ends here, where it is.
+        var focused = IsWindowFocused();
+        if (_focused && !focused && _down)
+        {
+            _down = false;
+            into.Add(InputEvent.Up(polledPosition));
+        }
+        _focused = focused;
         _buttonChanges.Clear();
         _buttons?.ReadLeftButton(_buttonChanges);
         // Raylib's state stands in until the stream has shown a click of its own, so a server that takes

@@ -27,7 +27,13 @@ public sealed class PointerEventTrigger : EnableableComponent
         return false;
     }
 
-    internal void Raise(PointerEventType type, PointerEventData data)
+    /// <summary>
+    /// Calls the entries of that event type with no event data, as if the event had reached this
+    /// object: how code that owns the object (a drop that lands) raises its select entries.
+    /// </summary>
+    public void Raise(PointerEventType type) => Raise(type, null);
+
+    internal void Raise(PointerEventType type, PointerEventData? data)
     {
         // By index: a callback may add entries (they take part from the next event) or clear the list.
         var count = Triggers.Count;
@@ -36,7 +42,7 @@ public sealed class PointerEventTrigger : EnableableComponent
             var entry = Triggers[i];
             if (entry.EventType != type) continue;
             entry.Callback.World ??= World;
-            entry.Callback.Invoke(data);
+            entry.Callback.Invoke(data!);
         }
     }
 }

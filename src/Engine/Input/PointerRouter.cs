@@ -22,6 +22,19 @@ internal sealed class PointerRouter(World world)
 
     public void Dispatch()
     {
+        world.Pointer.BeginDispatch();
+        try
+        {
+            DispatchEvents();
+        }
+        finally
+        {
+            world.Pointer.EndDispatch();
+        }
+    }
+
+    private void DispatchEvents()
+    {
         _dispatcher = FindDispatcher();
         if (_dispatcher is null)
         {
@@ -38,6 +51,7 @@ internal sealed class PointerRouter(World world)
                 return;
             }
             var e = events[i];
+            world.Pointer.Dispatching(i);
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown: Down(Pointer(e.PointerId), e.Position); break;
@@ -84,6 +98,13 @@ internal sealed class PointerRouter(World world)
 
     private void Down(PointerEventData data, Vector2 at)
     {
+        // A press whose release never came (lost by the window system) ends here, without a click,
+        // so whatever it held is let go before the new press begins.
+        if (data.IsDown)
+        {
+            data.ClickEligible = false;
+            Up(data, data.Position);
+        }
         data.Delta = float.IsNaN(data.Position.X) ? Vector2.Zero : at - data.Position;
         data.Position = at;
         data.PressPosition = at;
@@ -93,7 +114,7 @@ internal sealed class PointerRouter(World world)
         var hit = HitAt(at);
         Hover(data, hit);
 
-        Select(FindHandler(hit, PointerEventType.Select), data);
+        Select(FindSelectable(hit), data);
         var press = FindHandler(hit, PointerEventType.PointerDown) ?? FindHandler(hit, PointerEventType.PointerClick);
         data.PressedObject = press;
         data.DraggedObject = FindHandler(hit, PointerEventType.Drag);
@@ -185,6 +206,22 @@ internal sealed class PointerRouter(World world)
 
     private SceneObject? HitAt(Vector2 at) => float.IsNaN(at.X) ? null : world.Ui.HitTest(at)?.SceneObject;
 
+    /// <summary>
+    /// The nearest object that a press selects: one with a select handler of its own (a text input).
+    /// A pointer-event trigger's select entries are not a reason to select: its owner raises them.
+    /// </summary>
+    private static SceneObject? FindSelectable(SceneObject? from)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is ISelectHandler and not EnableableComponent { Enabled: false } && components[i].Exists) return o;
+        }
+        return null;
+    }
+
     /// <summary>The object itself or its nearest ancestor that handles the event.</summary>
     private static SceneObject? FindHandler(SceneObject? from, PointerEventType type)
     {
@@ -258,18 +295,26 @@ internal sealed class PointerRouter(World world)
         for (var o = hovered; o is not null; o = o.Parent)
         {
             if (!o.ActiveInHierarchy) continue;
-            if (Handles(o, PointerEventType.Select)) return CursorShape.IBeam;
+            if (FindSelectable(o) == o) return CursorShape.IBeam;
             if (Handles(o, PointerEventType.PointerClick) || Handles(o, PointerEventType.PointerDown))
                 return CursorShape.Hand;
         }
         return CursorShape.Arrow;
     }
 
-    /// <summary>Without a dispatcher no press goes on: every pointer forgets what it held.</summary>
+    /// <summary>
+    /// Without a dispatcher no press goes on: each one still held is told its pointer is up (no
+    /// click, and a drag ends), so nothing stays stuck to a pointer; then every pointer forgets what it held.
+    /// </summary>
     private void Release()
     {
         foreach (var data in _pointers.Values)
         {
+            if (data.IsDown)
+            {
+                if (data.PressedObject is { } press) Execute(press, PointerEventType.PointerUp, data);
+                if (data.IsDragging && data.DraggedObject is { } drag) Execute(drag, PointerEventType.EndDrag, data);
+            }
             data.IsDown = false;
             data.IsDragging = false;
             data.PressedObject = null;

@@ -58,6 +58,9 @@ public sealed class Tween
 
     internal bool IsEnded { get; private set; }
 
+    /// <summary>A duration of 0 or less: the end value is written at the first advance.</summary>
+    internal bool IsInstant => !(_duration > 0);
+
     private bool IsAlive => _target.Exists && (_owner is null || _owner.Exists);
 
     /// <summary>Phase 6: moves on by the frame's game time; returns true when it has just completed.</summary>

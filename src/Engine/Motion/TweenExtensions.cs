@@ -5,7 +5,8 @@ namespace Engine.Motion;
 /// <summary>
 /// Starts tweens on a transform. The start value is read inside the call; the tween first moves in
 /// phase 6 of this frame if started before it (in an update, say), otherwise in the next frame.
-/// It is played once; a duration of 0 or less ends it at the next advance, at the end value.
+/// It is played once; a duration of 0 or less ends it at the next advance, at the end value (one
+/// started in another tween's completion callback lands in that same frame).
 /// </summary>
 public static class TweenExtensions
 {

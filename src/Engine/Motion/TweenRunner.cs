@@ -30,7 +30,8 @@ public sealed class TweenRunner
     /// <summary>
     /// Phase 6: advances every tween by the frame's game time, in start order, so a later tween of
     /// the same value writes last. Tweens started meanwhile (in completion callbacks) wait for the
-    /// next frame: the walk stops at the count it began with.
+    /// next frame, except those of duration 0: they land in this walk, so a jump made when a move
+    /// completes is drawn in the same frame as the move's end.
     /// </summary>
     internal void Advance()
     {
@@ -38,9 +39,10 @@ public sealed class TweenRunner
         var count = _tweens.Count;
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < _tweens.Count; i++)
             {
                 var tween = _tweens[i];
+                if (i >= count && !tween.IsInstant) continue;
                 if (tween.Advance(frameTime)) tween.Complete(_world);
                 if (tween.IsEnded) _hasEnded = true;
             }

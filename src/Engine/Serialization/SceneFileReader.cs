@@ -270,10 +270,11 @@ internal sealed partial class SceneFileReader
         throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
     }
 
-    private static readonly string[] ListenerKeys = ["target", "component", "method", "argument"];
+    private static readonly string[] ListenerKeys = ["target", "component", "method", "property", "argument"];
 
     /// <summary>
-    /// An event's scene-bound listeners: a list of <c>{ target: !ref Path, component: Type, method: Name, argument: value }</c>.
+    /// An event's scene-bound listeners: a list of <c>{ target: !ref Path, component: Type, method: Name, argument: value }</c>,
+    /// or <c>property: Name</c> in place of the method to set a writable property to the argument.
     /// The method is found now, so a misspelt one is an error of this file and line; without an
     /// argument a one-parameter method takes the value the event is invoked with.
     /// </summary>
@@ -308,6 +309,11 @@ internal sealed partial class SceneFileReader
             if (Optional(map, "component") is { } componentNode && !_types.TryFind(Scalar(componentNode, "a component type name"), out componentType, out var problem))
                 throw Error(componentNode, problem!);
             var receiverType = componentType ?? typeof(SceneObject);
+            if (Optional(map, "property") is { } propertyNode)
+            {
+                listeners.Add(ReadPropertyListener(map, propertyNode, target, componentType, receiverType, Line(item)));
+                continue;
+            }
             var methodNode = Required(map, "method");
             var name = Scalar(methodNode, "a method name");
             var argumentNode = Optional(map, "argument");
@@ -342,6 +348,22 @@ internal sealed partial class SceneFileReader
             listeners.Add(new StoredListener(target, componentType, method, argument, stored, Line(item)));
         }
         return new EventValue(eventType, listeners);
+    }
+
+    /// <summary>A listener that sets a property: its setter is the method, called with the stored argument.</summary>
+    private StoredListener ReadPropertyListener(YamlMappingNode map, YamlNode propertyNode, StoredValue target, Type? componentType, Type receiverType, int line)
+    {
+        if (Optional(map, "method") is { } both)
+            throw Error(both, "a listener has either 'method' or 'property', not both");
+        var name = Scalar(propertyNode, "a property name");
+        var property = receiverType.GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        if (property?.SetMethod is not { IsPublic: true } setter)
+            throw Error(propertyNode, $"{receiverType.Name} has no public property '{name}' that can be set");
+        if (!IsStorable(property.PropertyType))
+            throw Error(propertyNode, $"{receiverType.Name}.{name} is a {property.PropertyType.Name}, which a file cannot hold");
+        var argumentNode = Optional(map, "argument") ?? throw Error(propertyNode, $"setting {receiverType.Name}.{name} needs a value; add 'argument:'");
+        var stored = ReadValue(argumentNode, property.PropertyType, "argument");
+        return new StoredListener(target, componentType, setter, Events.ListenerArgument.Stored, stored, line);
     }
 
     /// <summary>Whether a method can be called with <paramref name="count"/> arguments, its later parameters left at their defaults.</summary>

@@ -20,6 +20,7 @@ public sealed class ActivityStatics;
 public sealed class ActivityStage : IDisposable
 {
     public const double ClipLength = 0.5;
+    public const float SuccessLength = 0.5f;
     public static readonly VideoInfo Clip = new(64, 48, 10, 5, 0);
 
     // A 0.1 s bob that only moves the slide; "Playing" follows "Idle" and loops back to it, so an
@@ -50,9 +51,11 @@ public sealed class ActivityStage : IDisposable
     private readonly ContentFolder _content = new();
     private readonly StringWriter _log = new();
 
-    public ActivityStage(bool builtInSounds = true)
+    /// <param name="files">Writes more files (scenes among them: the scene list is read when the host is made).</param>
+    public ActivityStage(bool builtInSounds = true, Action<ContentFolder>? files = null)
     {
-        if (builtInSounds) _content.WithSilence("Resources/Success.wav", 0.5f).WithSilence("Resources/Error.wav", 0.5f);
+        files?.Invoke(_content);
+        if (builtInSounds) _content.WithSilence("Resources/Success.wav", SuccessLength).WithSilence("Resources/Error.wav", 0.5f);
         _content.WithSilence("Sons/Miau.wav", 1)
             .With("Anim/Bob.anim.yaml", BobClip)
             .With("Anim/Slide.controller.yaml", SlideController)

@@ -202,6 +202,71 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         Assert.True(opened == 1 && returns == 1, $"\"Atividade 2\" should open once and hand back to \"Menu 2\" once, not {opened} and {returns} times:\n{Excerpt(log, "scene ")}");
     }
 
+    // "Atividade 4": a 1920 × 1080 stage fitted into the window (750 / 1080 of a unit a pixel);
+    // slide units from the stage's middle, y upward. The pictures start on the tray at the left;
+    // the five shadows sit in two rows, each slide's in its own order.
+    private static (int X, int Y) Stage(double x, double y) => ((int)Math.Round(667 + x * Height / 1080.0), (int)Math.Round(375 - y * Height / 1080.0));
+    private static readonly (int X, int Y)[] Tray = [Stage(-650, 220), Stage(-650, -65), Stage(-650, -350)];
+    private static readonly (int X, int Y)[] Spots = [Stage(-140, 160), Stage(280, 160), Stage(700, 160), Stage(70, -250), Stage(490, -250)];
+    // Per slide, the spot of each tray picture's own shadow, then of the two decoys.
+    private static readonly int[][] Shadows = [[2, 0, 3, 1, 4], [0, 4, 1, 2, 3], [2, 3, 1, 0, 4]];
+    private static readonly Region TrayArea = new(Stage(-780, 0).X, Stage(0, 480).Y, Stage(-520, 0).X, Stage(0, -480).Y);
+    private static Region Around((int X, int Y) at) => new(at.X - 60, at.Y - 60, at.X + 60, at.Y + 60);
+
+    [Fact]
+    public void Atividade_4_takes_every_picture_to_its_shadow_moves_on_slide_by_slide_and_the_ending_returns_once()
+    {
+        var unchanged = new List<string>();
+        var run = PlaywheelRun.StartWatching(screen.Display, RunTimeout, ["--scene", "Menu 2", "--log"], output => Drive(output, app =>
+        {
+            app.WaitFor("scene active: Menu 2");
+            app.Tap(Tile(4));
+            app.WaitFor("scene active: Atividade 4");
+            var before = app.WaitForStill(Whole, StepTimeout, _ => true, "the first slide");
+
+            // A drop on a decoy, one on the background, and a drag flicked out of the window and let
+            // go there: each time the picture is back where it was, and nothing else has changed.
+            foreach (var (what, to) in new[] { ("a decoy", Spots[Shadows[0][3]]), ("the background", Stage(300, -50)), ("outside the window", (-60, 300)) })
+            {
+                app.Drag(Tray[0], to, steps: what.StartsWith("outside", StringComparison.Ordinal) ? 1 : 8);
+                var after = app.WaitForStill(Whole, StepTimeout, _ => true, $"the slide after a drop on {what}");
+                var changed = Differing(before, after, Whole);
+                if (changed != 0) throw new InvalidOperationException($"a drop on {what} changed {changed} pixels; the window showed {Save(after)}");
+                unchanged.Add(what);
+            }
+
+            for (var slide = 0; slide < 3; slide++)
+            {
+                for (var n = 0; n < 3; n++)
+                {
+                    var target = Spots[Shadows[slide][n]];
+                    var ups = app.Count("pointer up at ");
+                    app.Drag(Tray[n], target);
+                    app.WaitFor("pointer up at ", ups + 1);
+                    var placed = app.Capture();
+                    if (Differing(before, placed, Around(Tray[n])) < 2000 || Differing(before, placed, Around(target)) < 2000)
+                        throw new InvalidOperationException($"slide {slide + 1}, picture {n + 1} did not move from {Tray[n]} onto {target}; the window showed {Save(placed)}");
+                    before = placed;
+                }
+                if (slide < 2)
+                    before = app.WaitForStill(Whole, StepTimeout, shot => Differing(before, shot, TrayArea) > TrayArea.Area / 10, $"slide {slide + 2}");
+            }
+
+            // The ending: a cream card over the stage below the top band; a double tap on its button.
+            var card = app.WaitForStill(Whole, StepTimeout, shot => Differing(before, shot, TrayArea) > TrayArea.Area / 2, "the ending");
+            app.DoubleTap(Stage(0, -540 + 16 + 44 + 130));
+            app.WaitFor("scene active: Menu 2", occurrence: 2);
+            app.Sleep(1.5); // room for a second return, which must not come
+        }), _sound.Environment);
+
+        ThrowIfTheRoadFailed(run);
+        var log = run.StdoutLines;
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        report.WriteLine($"unchanged after a drop on: {string.Join(", ", unchanged)}; pointer events: {log.Count(l => l.StartsWith("pointer ", StringComparison.Ordinal))}");
+        var returns = log.SkipWhile(l => l != "scene active: Atividade 4").Count(l => l == "scene active: Menu 2");
+        Assert.True(returns == 1, $"a double tap on the ending's button should hand back to \"Menu 2\" once, not {returns} times:\n{Excerpt(log, "scene ", "pointer ")}");
+    }
+
     /// <summary>The heart's pinks (#ff6f91 and its shading: red high, green well under it, blue between) in the heart's place.</summary>
     private static int HeartPixels(WindowCapture.Shot shot)
     {
@@ -280,6 +345,37 @@ public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper re
         {
             _window ??= Xdotool.WaitForWindow(display, "Playwheel", LineTimeout);
             Xdotool.Run(display, LineTimeout, ["mousemove", "--window", _window, $"{at.X}", $"{at.Y}", "click", "1"]);
+        }
+
+        /// <summary>Two clicks 80 ms apart.</summary>
+        public void DoubleTap((int X, int Y) at)
+        {
+            _window ??= Xdotool.WaitForWindow(display, "Playwheel", LineTimeout);
+            Xdotool.Run(display, LineTimeout, ["mousemove", "--window", _window, $"{at.X}", $"{at.Y}", "click", "--repeat", "2", "--delay", "80", "1"]);
+        }
+
+        /// <summary>
+        /// Presses, holds a moment, moves in steps of 30 ms (eight, or one for a flick) to the end
+        /// point (window pixels; beyond the window is beside it) and lets go there, as a finger drags.
+        /// </summary>
+        public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 8)
+        {
+            // On the screen's own coordinates: xdotool takes no negative point relative to a window.
+            var origin = WindowOrigin();
+            string[] At(int x, int y) => ["mousemove", $"{origin.X + x}", $"{origin.Y + y}"];
+            var args = new List<string>(At(from.X, from.Y)) { "sleep", "0.15", "mousedown", "1", "sleep", "0.1" };
+            for (var i = 1; i <= steps; i++)
+                args.AddRange([.. At(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps), "sleep", "0.03"]);
+            args.AddRange(["sleep", "0.1", "mouseup", "1"]);
+            Xdotool.Run(display, LineTimeout, [.. args]);
+        }
+
+        private (int X, int Y) WindowOrigin()
+        {
+            _window ??= Xdotool.WaitForWindow(display, "Playwheel", LineTimeout);
+            var shell = Xdotool.Run(display, LineTimeout, "getwindowgeometry", "--shell", _window)
+                .Split('\n', StringSplitOptions.TrimEntries).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+            return (int.Parse(shell["X"]), int.Parse(shell["Y"]));
         }
 
         /// <summary>

@@ -28,6 +28,9 @@ public class EventTests
         public void Show(Sprite picture) => heard.Add($"picture {picture.Name}");
         public void Point(SceneObject obj) => heard.Add($"object {obj.Name}");
         public void Fail() => throw new InvalidOperationException("listener broke");
+        public bool Final { get; set; }
+        public Transform? Held { get; set; }
+        public int Count { get; private set; }
     }
 
     private const string Scene = """
@@ -43,6 +46,8 @@ public class EventTests
                     - { target: !ref Logic, component: Target, method: Show, argument: !asset "P/dot.svg" }
                     - { target: !ref Logic, component: Target, method: Point, argument: !ref Logic }
                     - { target: !ref Other, method: SetActive, argument: false }
+                    - { target: !ref Logic, component: Target, property: Final, argument: true }
+                    - { target: !ref Logic, component: Target, property: Held, argument: !ref Other }
                   onCount:
                     - { target: !ref Logic, component: Target, method: Take }
                     - { target: !ref Logic, component: Target, method: Take, argument: 7 }
@@ -73,6 +78,8 @@ public class EventTests
         Assert.Equal(["ping", "text olá", "picture dot", "object Logic", "int 3", "int 7"], target.heard);
         Assert.Equal([3], runtime);
         Assert.False(host.Find("Other")!.ActiveSelf);
+        Assert.True(target.Final);
+        Assert.Same(host.Find("Other")!.Transform, target.Held);
         Assert.Contains(host.World.Log.Errors, e => e.Contains("Target.Fail") && e.Contains("listener broke"));
     }
 
@@ -153,6 +160,10 @@ public class EventTests
     [InlineData("an argument of the wrong kind", "{ target: !ref Logic, component: Target, method: Take, argument: many }", "expects a whole number")]
     [InlineData("a target without the component", "{ target: !ref Other, component: Target, method: Ping }", "has no Target")]
     [InlineData("a method that needs an argument", "{ target: !ref Logic, component: Target, method: Say }", "add 'argument:'")]
+    [InlineData("a misspelt property", "{ target: !ref Logic, component: Target, property: Finale, argument: true }", "Target has no public property 'Finale' that can be set")]
+    [InlineData("a property set from outside only", "{ target: !ref Logic, component: Target, property: Count, argument: 2 }", "no public property 'Count' that can be set")]
+    [InlineData("a property without a value", "{ target: !ref Logic, component: Target, property: Final }", "add 'argument:'")]
+    [InlineData("a property and a method", "{ target: !ref Logic, component: Target, property: Final, method: Ping, argument: true }", "either 'method' or 'property'")]
     public void A_broken_listener_is_an_error_of_its_file_and_line(string name, string listener, string expected)
     {
         var scene = $$"""

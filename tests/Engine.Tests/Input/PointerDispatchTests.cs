@@ -14,10 +14,15 @@ public class PointerDispatchTests
     {
         public List<string> journal = null!;
         public Action? onClick;
+        public Vector2 pointerAtUp;
         public void OnPointerEnter(PointerEventData e) => journal.Add($"{Name}:enter");
         public void OnPointerExit(PointerEventData e) => journal.Add($"{Name}:exit");
         public void OnPointerDown(PointerEventData e) => journal.Add($"{Name}:down");
-        public void OnPointerUp(PointerEventData e) => journal.Add($"{Name}:up");
+        public void OnPointerUp(PointerEventData e)
+        {
+            journal.Add($"{Name}:up");
+            pointerAtUp = World.Pointer.Position;
+        }
         public void OnPointerClick(PointerEventData e) { journal.Add($"{Name}:click"); onClick?.Invoke(); }
     }
 
@@ -82,16 +87,19 @@ public class PointerDispatchTests
             return obj;
         }
 
-        /// <summary>Plays frames separated by '|', each a list of events such as "down@A move@A20 up@off touch-up@A".</summary>
+        /// <summary>Plays frames separated by '|', each a list of events such as "down@A move@A20 up@off touch-up@A" (a second finger: "touch-down@A:1").</summary>
         public void Play(string script)
         {
             foreach (var frame in script.Split('|'))
             {
                 foreach (var step in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    var (what, place) = (step[..step.IndexOf('@')], Places[step[(step.IndexOf('@') + 1)..]]);
+                    var (what, where) = (step[..step.IndexOf('@')], step[(step.IndexOf('@') + 1)..]);
+                    var finger = 0;
+                    if (where.IndexOf(':') is var colon and > 0) (where, finger) = (where[..colon], int.Parse(where[(colon + 1)..]));
+                    var place = Places[where];
                     var touch = what.StartsWith("touch-", StringComparison.Ordinal);
-                    var pointer = touch ? 0 : InputEvent.MousePointer;
+                    var pointer = touch ? finger : InputEvent.MousePointer;
                     Host.Platform.Input.Queue((touch ? what[6..] : what) switch
                     {
                         "down" => InputEvent.Down(place, pointer),
@@ -116,6 +124,8 @@ public class PointerDispatchTests
     [InlineData("released elsewhere without moving: up, no click", "down@A | up@off", "A:enter A:down A:up A:exit")]
     [InlineData("where two overlap, the one drawn on top takes it", "down@AB | up@AB", "B:enter B:down B:up B:click")]
     [InlineData("a group that takes no pointer lets the tap through", "down@C | up@C", "Back:click")]
+    [InlineData("a press whose release was lost ends, without a click, before the next press",
+        "down@A | down@AB | up@AB", "A:enter A:down A:up A:exit B:enter B:down B:up B:click")]
     [InlineData("a finger enters on touch and leaves on lift", "touch-down@A | touch-up@A", "A:enter A:down A:up A:click A:exit")]
     [InlineData("a finger that slides off leaves as it goes",
         "touch-down@A | touch-move@off | touch-up@off", "A:enter A:down A:exit Back:begin-drag A:up Back:drag Back:end-drag <500, 225>")]
@@ -147,6 +157,46 @@ public class PointerDispatchTests
         fixture.A.onClick = () => fixture.Dispatcher.Enabled = false;
         fixture.Play("down@A up@A down@AB up@AB | down@AB up@AB");
         Assert.Equal("A:enter A:down A:up A:click", string.Join(" ", fixture.Journal));
+    }
+
+    [Fact]
+    public void A_press_held_when_the_dispatcher_goes_off_is_told_its_pointer_is_up()
+    {
+        var fixture = new Fixture();
+        fixture.Play("down@A");
+        fixture.Dispatcher.Enabled = false;
+        fixture.Play("up@A | down@A up@A");
+        Assert.Equal("A:enter A:down A:up", string.Join(" ", fixture.Journal));
+    }
+
+    [Theory]
+    [InlineData("the mouse, moved on after the release in the same frame", "down@A | move@A5 up@A5 move@off", "A5", "off")]
+    [InlineData("a finger that has just lifted", "touch-down@A | touch-move@A5 touch-up@A5", "A5", "A5")]
+    [InlineData("the first finger counts, not a second one", "touch-down@A | touch-down@off:1 touch-up@A touch-up@off:1", "A", "A")]
+    public void During_a_pointer_up_the_pointer_reports_the_release_point(string name, string script, string atUp, string after)
+    {
+        var fixture = new Fixture();
+        fixture.Play(script);
+        Assert.True(Places[atUp] == fixture.A.pointerAtUp, $"{name}: at the up {fixture.A.pointerAtUp}");
+        Assert.True(Places[after] == fixture.Host.World.Pointer.Position, $"{name}: after the frame {fixture.Host.World.Pointer.Position}");
+    }
+
+    [Fact]
+    public void A_trigger_s_select_entries_run_when_raised_with_no_data_and_a_press_does_not_select_it()
+    {
+        var fixture = new Fixture();
+        var trigger = fixture.Host.Find("Canvas/Back/A")!.AddComponent<PointerEventTrigger>();
+        var heard = new List<PointerEventData?>();
+        var entry = new PointerEventTrigger.Entry { EventType = PointerEventType.Select };
+        entry.Callback.AddListener(heard.Add);
+        trigger.Triggers.Add(entry);
+
+        fixture.Play("down@A | up@A");
+        Assert.Empty(heard);
+        Assert.Null(fixture.Host.World.SelectedObject);
+
+        trigger.Raise(PointerEventType.Select);
+        Assert.Equal([null], heard);
     }
 
     [Fact]

@@ -210,6 +210,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_jump_of_no_duration_started_when_a_move_completes_lands_in_that_same_frame()
+    {
+        var thing = Thing();
+        var completed = 0;
+        thing.Transform.MoveLocalX(-1920, 0.02f)
+            .OnComplete(() => thing.Transform.MoveLocalX(X(thing) + 1920, 0).OnComplete(() => completed++));
+
+        _host.RunFrame(0.02f);
+
+        Assert.Equal((0f, 1), (X(thing), completed));
+        Assert.Equal(0, _host.World.Tweens.Count);
+    }
+
+    [Fact]
     public void A_tween_started_in_an_update_moves_in_that_frame_after_the_routines()
     {
         var thing = Thing();

@@ -10,9 +10,13 @@ public class LayoutTests
     [InlineData("reference size", 1334, 750, 1f)]
     [InlineData("twice the size", 2668, 1500, 2f)]
     [InlineData("wider: width and height blend", 2668, 750, 1.41421f)]
-    public void A_canvas_scales_from_its_reference_resolution(string name, float width, float height, float scale)
+    [InlineData("fitting inside, wider: the height decides", 2668, 750, 1f, CanvasScaleMode.FitInside)]
+    [InlineData("fitting inside, narrower: the width decides", 1000, 750, 0.74963f, CanvasScaleMode.FitInside)]
+    public void A_canvas_scales_from_its_reference_resolution(string name, float width, float height, float scale,
+        CanvasScaleMode mode = CanvasScaleMode.MatchWidthOrHeight)
     {
         var canvas = new TestHost().CreateScene().CreateObject("Canvas", ui: true).AddComponent<Canvas>();
+        canvas.ScaleMode = mode;
         Assert.True(Math.Abs(scale - canvas.ScaleFor(new Vector2(width, height))) < 1e-4f, name);
     }
 

@@ -94,11 +94,15 @@ public abstract class ActivityController : Behaviour
     /// <summary>Makes the ending under the container's parent, after the container, so that it is drawn over it.</summary>
     protected UiRect PlaceEnding(Template ending) => World.Instantiate(ending, SceneObject.Parent).Rect!;
 
-    /// <summary>Loads the menu this object's <see cref="ScenePicker"/> names, replacing the activity.</summary>
-    protected void ReturnToMenu()
+    /// <summary>
+    /// Loads the menu this object's <see cref="ScenePicker"/> names, replacing the activity; the
+    /// load's handle, or null when there is no picker or it names no scene.
+    /// </summary>
+    protected LoadHandle? ReturnToMenu()
     {
-        if (GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is { } loading)
-            loading.Completed += LoadingCompleted;
+        if (GetComponent<ScenePicker>()?.ChangeScene(LoadSceneMode.Single) is not { } loading) return null;
+        loading.Completed += LoadingCompleted;
+        return loading;
     }
 
     /// <summary>By now the menu has replaced the activity.</summary>

@@ -22,7 +22,7 @@ namespace Engine.Serialization;
 /// placed in (a template's way to the scene's shared objects), <c>!asset path</c> for assets under
 /// the content root.
 /// </remarks>
-internal sealed class SceneFileReader
+internal sealed partial class SceneFileReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "template"];
 
@@ -225,6 +225,7 @@ internal sealed class SceneFileReader
     private StoredValue ReadValue(YamlNode node, Type type, string field)
     {
         var tag = node.Tag.IsEmpty ? null : node.Tag.Value;
+        if (type == typeof(EngineObject) && tag is "!ref" or "!scene" or "!asset") return ReadAnyObject(node, tag, field);
         if (tag == "!ref")
         {
             if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
@@ -265,7 +266,7 @@ internal sealed class SceneFileReader
         if ((type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null) || (type.IsValueType && !type.IsPrimitive))
         {
             var map = node as YamlMappingNode ?? throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
-            return new RecordValue(type, ReadMembers(type, map));
+            return new RecordValue(type, ReadMembers(type, map), Line(node));
         }
         throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
     }

@@ -62,6 +62,7 @@ public class ExtendedEventScanTests
         [
             "Dial/Methods/Count (bool all)", "Dial/Methods/Fail ()",
             "Dial/Methods/Join (Component other)", "Dial/Methods/Join (Dial other)",
+            "Dial/Methods/Light (Lamp lamp)", "Dial/Methods/Light (Spotlight lamp)",
             "Dial/Methods/Ping ()", "Dial/Methods/Place (SceneObject at)", "Dial/Methods/Say (string text)",
             "Dial/Methods/Shift (int to)", "Dial/Methods/Show (Sprite shown)", "Dial/Methods/Take (int a, float b)",
         ], Entries(listener, "Dial/Methods/").Order(StringComparer.Ordinal));

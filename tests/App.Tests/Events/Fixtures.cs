@@ -43,6 +43,8 @@ public sealed class Dial : Behaviour, IPingable
     public void Shift(Gear to) => heard.Add($"shift {to}");
     public void Join(Component other) => heard.Add($"join component {other.SceneObject.Name}");
     public void Join(Dial other) => heard.Add($"join dial {other.SceneObject.Name}");
+    public void Light(Lamp lamp) => heard.Add($"light lamp {lamp.SceneObject.Name}");
+    public void Light(Spotlight lamp) => heard.Add($"light spotlight {lamp.SceneObject.Name}");
     public void Show(Sprite shown) => heard.Add($"show {shown.Name}");
     public void Place(SceneObject at) => heard.Add($"place {at.Name}");
     public void Say(string text) => heard.Add($"say {text}");

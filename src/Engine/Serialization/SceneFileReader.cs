@@ -487,6 +487,7 @@ internal sealed partial class SceneFileReader
         if (type.IsPrimitive) return "a whole number";
         if (type == typeof(Color)) return "a colour such as \"#ffcc00\"";
         if (type == typeof(SceneObject)) return "an object reference (!ref path)";
+        if (type == typeof(EngineObject)) return "an object, a component or an asset (!ref path, !ref { path, component }, !asset path)";
         if (typeof(Component).IsAssignableFrom(type)) return $"a reference to a {type.Name} (!ref path)";
         if (type == typeof(Sprite)) return "a picture (!asset path)";
         if (type == typeof(Template)) return "a template (!asset path)";

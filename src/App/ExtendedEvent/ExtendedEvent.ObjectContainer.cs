@@ -159,6 +159,10 @@ public sealed partial class ExtendedEvent
         /// <summary>What a file gave that does not hang together: the menu and the records at other lengths, a choice outside them.</summary>
         string? ICheckedRecord.Problem()
         {
+            if (List is null || Members is null) return "a listener's List and Members may not be empty (~); leave both out for none";
+            if (List.Any(e => e is null) || Members.Any(m => m is null)) return "a listener's List and Members may not hold empty (~) entries";
+            if (Members.Any(m => m.Parameters is null || m.EnumNames is null || m.Parameters.Any(p => p is null || p.EnumNames is null)))
+                return "a listener's Parameters and EnumNames may not be empty (~); leave them out for none";
             if (List.Length != Members.Count)
                 return $"a listener's List has {List.Length} entries and its Members {Members.Count}; they go together, one record per entry";
             if (Index < 0 || (Index > 0 && Index >= Members.Count))

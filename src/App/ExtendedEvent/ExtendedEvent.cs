@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Objects;
+using Engine.Serialization;
 
 namespace App;
 
@@ -13,10 +14,13 @@ namespace App;
 /// Everything is found by name at every call: the component by its type's simple name, the member
 /// by its name and, for a method, by its parameters' types. Nothing found is kept between calls.
 /// </remarks>
-public sealed partial class ExtendedEvent
+public sealed partial class ExtendedEvent : ICheckedRecord
 {
     /// <summary>The listeners, applied in list order.</summary>
     public List<ObjectContainer> Listeners = new();
+
+    string? ICheckedRecord.Problem() =>
+        Listeners is null || Listeners.Any(l => l is null) ? "an extended event's Listeners may not be or hold empty (~) entries; leave it out for none" : null;
 
     /// <summary>
     /// Applies every listener in order. A failing listener stops the call there, with its error:

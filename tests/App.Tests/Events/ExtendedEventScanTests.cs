@@ -84,8 +84,8 @@ public class ExtendedEventScanTests
     [Theory]
     [InlineData("speed Axis angleOffset", "angleOffset Axis speed")]
     // Recorded from the culture-aware comparison with the ICU library loaded (invariant, en-US and pt-BR agree).
-    [InlineData("zz Z z xY xy X1 x1 x_y value2 Value1 speed OnClick onClick Name name item2 item10 IsFinal isFinal B b Axis angleOffset ABc abc ab_ AB Ab aB ab aa a1 a_b A_1 a_1 a__ A a _x __a _",
-                "_ __a _x a A a__ a_1 A_1 a_b a1 aa ab aB Ab AB ab_ abc ABc angleOffset Axis b B isFinal IsFinal item10 item2 name Name onClick OnClick speed Value1 value2 x_y x1 X1 xy xY z Z zz")]
+    [InlineData("zz Z z xY xy X1 x1 x_y value2 Value1 speed OnClick onClick Name name item2 item10 IsFinal isFinal B b Axis angleOffset ABc abc ab_ AB Ab aB ab aa a1 a_b A_1 a_1 a__ A a _x __a _ a0 a9 a_0 A0",
+                "_ __a _x a A a__ a_0 a_1 A_1 a_b a0 A0 a1 a9 aa ab aB Ab AB ab_ abc ABc angleOffset Axis b B isFinal IsFinal item10 item2 name Name onClick OnClick speed Value1 value2 x_y x1 X1 xy xY z Z zz")]
     public void Member_names_sort_as_the_culture_aware_comparison_sorts_them(string given, string sorted) =>
         Assert.Equal(sorted.Split(' '), given.Split(' ').Order(MemberNameOrder.Instance));
 

@@ -88,6 +88,9 @@ public class ExtendedEventSceneFileTests
     [InlineData("an unknown member kind", "MemberType: Method", "MemberType: Metod", 15, "expects one of Field, Property, Method, None")]
     [InlineData("an object argument naming no component type", "component: Spotlight", "component: Torch", 26, "unknown component type 'Torch'")]
     [InlineData("an object argument on an object without that component", "{ path: Other, component: Spotlight }", "{ path: Logic, component: Spotlight }", 26, "expects a Spotlight on that object")]
+    [InlineData("an empty record among the members", "- {}\n", "- ~\n", 8, "may not hold empty (~) entries")]
+    [InlineData("empty parameters", "Parameters: [{ Name: active, TypeName: Boolean, RepresentableType: bool, typeName: System.Boolean, assemblyName: System.Private.CoreLib, BoolValue: false }]", "Parameters: ~", 34, "Parameters and EnumNames may not be empty")]
+    [InlineData("empty listeners", "onDone:\n            Listeners:\n", "onDone: { Listeners: ~ }\n          onLater:\n            Listeners:\n", 6, "Listeners may not be or hold empty (~) entries")]
     public void A_broken_stored_event_names_the_file_and_the_line(string name, string good, string bad, int line, string problem)
     {
         var index = Scene.IndexOf(good, StringComparison.Ordinal);

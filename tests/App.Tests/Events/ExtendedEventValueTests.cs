@@ -48,6 +48,19 @@ public class ExtendedEventValueTests
         Assert.Equal(Gear.Faster, gear.GetValue());
     }
 
+    [Theory]
+    [InlineData(5, "enumeration index 5 is outside its 3 names")]
+    [InlineData(-1, "enumeration index -1 is outside its 3 names")]
+    [InlineData(1, "Gear has no member 'Reverse' any more")]
+    public void An_enumeration_value_whose_stored_name_is_gone_or_out_of_range_fails_with_its_reason(int index, string problem)
+    {
+        var gear = new ObjectContainer(DialScan.Target!).Members[Stage.IndexOf(DialScan, "Dial/Fields/int gear")];
+        gear.EnumNames = ["Slow", "Reverse", "Fast"];
+        gear.EnumValue = index;
+
+        Assert.Equal($"'gear': {problem}", Assert.Throws<InvalidOperationException>(gear.GetValue).Message);
+    }
+
     public static TheoryData<string, Action<Member>, object?> Slots => new()
     {
         { "String", m => m.StringValue = "olá", "olá" },

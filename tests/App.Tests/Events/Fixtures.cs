@@ -30,6 +30,7 @@ public sealed class Dial : Behaviour, IPingable
     public Color tint;
     public Vector3 offset;
     public List<string> notes = new();
+    [Obsolete("kept for old scenes")] public int oldCount;
 
     public int Power { get; set; }
     public int Reading => (int)speed;
@@ -85,6 +86,7 @@ public sealed class Spotlight : Lamp
 public sealed class Holder : Behaviour
 {
     public ExtendedEvent onDone = new();
+    public ExtendedEvent onLater = new();
 }
 
 /// <summary>Scene objects to scan, made in code on a headless host.</summary>

@@ -466,6 +466,7 @@ internal sealed partial class SceneFileReader
             else if (asset is Template template) _sprites.UnionWith(template.Sprites);
             else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
             else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
+            else if (asset is DataAsset data) _sprites.UnionWith(data.Sprites);
             return asset;
         }
         catch (SceneFileException)
@@ -495,6 +496,7 @@ internal sealed partial class SceneFileReader
         if (type == typeof(Media.AudioClip)) return "a sound (!asset path)";
         if (type == typeof(Motion.AnimationClip)) return "an animation clip (!asset path)";
         if (type == typeof(Motion.AnimatorController)) return "an animator controller (!asset path)";
+        if (typeof(DataAsset).IsAssignableFrom(type)) return $"a {type.Name} (!asset path)";
         return $"a {type.Name}";
     }
 

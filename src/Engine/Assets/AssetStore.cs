@@ -56,7 +56,8 @@ public sealed class AssetStore
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture) || type == typeof(TextAsset) || type == typeof(Template)
         || type == typeof(AnimationClip) || type == typeof(AnimatorController) || type == typeof(AudioClip)
-        || type == typeof(Media.Video.VideoClip) || type == typeof(Rendering.RenderTexture);
+        || type == typeof(Media.Video.VideoClip) || type == typeof(Rendering.RenderTexture)
+        || typeof(DataAsset).IsAssignableFrom(type);
 
     /// <summary>The full path of a content file, refusing paths that lead outside the content root.</summary>
     public string FullPath(string path)
@@ -78,6 +79,13 @@ public sealed class AssetStore
         // same one a video player's target names, so an image shows what the player draws.
         if (type == typeof(Texture))
             type = path.EndsWith(".rendertexture.yaml", StringComparison.OrdinalIgnoreCase) ? typeof(Rendering.RenderTexture) : typeof(Sprite);
+        // A data asset is one object whatever type a field asks it as; the file says what it is.
+        if (typeof(DataAsset).IsAssignableFrom(type) && type != typeof(DataAsset))
+        {
+            var data = Load(typeof(DataAsset), path, types);
+            return type.IsInstanceOfType(data) ? data
+                : throw new InvalidDataException($"'{path}' holds a {data.GetType().Name}, not a {type.Name}");
+        }
         var lazy = _cache.GetOrAdd((path, type), key => new Lazy<EngineObject>(() => Read(key.Item2, key.Item1, types)));
         try
         {
@@ -121,6 +129,11 @@ public sealed class AssetStore
         var key = (sprite.Path, typeof(Sprite));
         if (_cache.TryGetValue(key, out var lazy) && lazy.IsValueCreated && ReferenceEquals(lazy.Value, sprite))
             _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
+        // A data asset that names the picture goes too: read again, it finds the picture read
+        // again on the loading thread, instead of the released one read on the main thread at its first draw.
+        foreach (var (dataKey, data) in _cache)
+            if (dataKey.Item2 == typeof(DataAsset) && data.IsValueCreated && ((DataAsset)data.Value).Sprites.Contains(sprite))
+                _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(dataKey, data));
         sprite.ReleaseTexture();
     }
 
@@ -185,6 +198,7 @@ public sealed class AssetStore
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
         if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this, types);
         if (type == typeof(AnimatorController)) return AnimationFileReader.ReadController(path, this, types);
+        if (type == typeof(DataAsset)) return SceneFileReader.ReadDataAsset(path, this, types);
         throw new InvalidDataException($"'{path}': {type.Name} is not an asset type");
     }
 }

@@ -43,8 +43,6 @@ public sealed class SceneObject : EngineObject
         set => _tag = World.Tags.Validate(value);
     }
 
-    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
-
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
@@ -54,7 +52,6 @@ public sealed class SceneObject : EngineObject
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
-    public SceneObject GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Position among the parent's children (or the scene's root objects).</summary>
@@ -182,21 +179,6 @@ public sealed class SceneObject : EngineObject
         for (var o = this; o is not null; o = o._parent)
             if (o.GetComponent<T>() is { } found) return found;
         return null;
-    }
-
-    /// <summary>A direct child by name, or a descendant by a path such as "Panel/Button".</summary>
-    public SceneObject? Find(string path)
-    {
-        var current = this;
-        foreach (var part in path.Split('/'))
-        {
-            SceneObject? next = null;
-            foreach (var child in current._children)
-                if (child.Name == part) { next = child; break; }
-            if (next is null) return null;
-            current = next;
-        }
-        return current;
     }
 
     /// <summary>

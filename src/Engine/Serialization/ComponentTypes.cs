@@ -6,12 +6,14 @@ namespace Engine.Serialization;
 
 /// <summary>
 /// The component types that scene files may name, by simple or full type name, and the state
-/// behaviour types that animator controller files may name, found in the same assemblies.
+/// behaviour types that animator controller files and the data asset types that data asset files
+/// may name, found in the same assemblies.
 /// </summary>
 public sealed class ComponentTypes
 {
     private readonly Table _components = new("component type");
     private readonly Table _stateBehaviours = new("state behaviour type");
+    private readonly Table _dataAssets = new("data asset type");
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -21,6 +23,7 @@ public sealed class ComponentTypes
                 if (type.IsAbstract) continue;
                 if (typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type)) _components.Add(type);
                 else if (typeof(StateBehaviour).IsAssignableFrom(type)) _stateBehaviours.Add(type);
+                else if (typeof(Assets.DataAsset).IsAssignableFrom(type)) _dataAssets.Add(type);
             }
     }
 
@@ -29,6 +32,9 @@ public sealed class ComponentTypes
 
     /// <summary>Finds a <see cref="StateBehaviour"/> type by name, as <see cref="TryFind"/> finds components.</summary>
     public bool TryFindStateBehaviour(string name, out Type type, out string? problem) => _stateBehaviours.TryFind(name, out type, out problem);
+
+    /// <summary>Finds a <see cref="Assets.DataAsset"/> type by name, as <see cref="TryFind"/> finds components.</summary>
+    public bool TryFindDataAsset(string name, out Type type, out string? problem) => _dataAssets.TryFind(name, out type, out problem);
 
     public IEnumerable<Type> All => _components.All;
 

@@ -22,7 +22,7 @@ namespace Engine.Serialization;
 /// placed in (a template's way to the scene's shared objects), <c>!asset path</c> for assets under
 /// the content root.
 /// </remarks>
-internal sealed class SceneFileReader
+internal sealed partial class SceneFileReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "rect", "components", "children", "template"];
 
@@ -225,6 +225,7 @@ internal sealed class SceneFileReader
     private StoredValue ReadValue(YamlNode node, Type type, string field)
     {
         var tag = node.Tag.IsEmpty ? null : node.Tag.Value;
+        if (type == typeof(EngineObject) && tag is "!ref" or "!scene" or "!asset") return ReadAnyObject(node, tag, field);
         if (tag == "!ref")
         {
             if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
@@ -265,7 +266,7 @@ internal sealed class SceneFileReader
         if ((type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null) || (type.IsValueType && !type.IsPrimitive))
         {
             var map = node as YamlMappingNode ?? throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
-            return new RecordValue(type, ReadMembers(type, map));
+            return new RecordValue(type, ReadMembers(type, map), Line(node));
         }
         throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
     }
@@ -465,6 +466,7 @@ internal sealed class SceneFileReader
             else if (asset is Template template) _sprites.UnionWith(template.Sprites);
             else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
             else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
+            else if (asset is DataAsset data) _sprites.UnionWith(data.Sprites);
             return asset;
         }
         catch (SceneFileException)
@@ -486,6 +488,7 @@ internal sealed class SceneFileReader
         if (type.IsPrimitive) return "a whole number";
         if (type == typeof(Color)) return "a colour such as \"#ffcc00\"";
         if (type == typeof(SceneObject)) return "an object reference (!ref path)";
+        if (type == typeof(EngineObject)) return "an object, a component or an asset (!ref path, !ref { path, component }, !asset path)";
         if (typeof(Component).IsAssignableFrom(type)) return $"a reference to a {type.Name} (!ref path)";
         if (type == typeof(Sprite)) return "a picture (!asset path)";
         if (type == typeof(Template)) return "a template (!asset path)";
@@ -493,6 +496,7 @@ internal sealed class SceneFileReader
         if (type == typeof(Media.AudioClip)) return "a sound (!asset path)";
         if (type == typeof(Motion.AnimationClip)) return "an animation clip (!asset path)";
         if (type == typeof(Motion.AnimatorController)) return "an animator controller (!asset path)";
+        if (typeof(DataAsset).IsAssignableFrom(type)) return $"a {type.Name} (!asset path)";
         return $"a {type.Name}";
     }
 

@@ -68,12 +68,14 @@ internal sealed class ListValue(Type listType, Type elementType, StoredValue[] i
 }
 
 /// <summary>A plain class or struct written as a mapping of its fields.</summary>
-internal sealed class RecordValue(Type type, List<StoredField> fields) : StoredValue
+internal sealed class RecordValue(Type type, List<StoredField> fields, int line) : StoredValue
 {
     public override object? Make(ReferenceScope scope)
     {
         var record = Activator.CreateInstance(type)!;
         foreach (var field in fields) field.Member.Set(record, field.Value.Make(scope));
+        if (record is ICheckedRecord checkedRecord && checkedRecord.Problem() is { } problem)
+            throw new SceneFileException(scope.File, line, problem);
         return record;
     }
 }

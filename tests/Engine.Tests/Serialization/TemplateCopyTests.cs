@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Headless;
+using Engine.Objects;
 using Engine.Serialization;
 
 namespace Engine.Tests.Serialization;

@@ -1,3 +1,4 @@
+using Engine.Objects;
 using Engine.Ui;
 
 namespace App;

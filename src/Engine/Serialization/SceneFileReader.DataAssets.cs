@@ -1,0 +1,62 @@
+using Engine.Assets;
+using YamlDotNet.RepresentationModel;
+
+namespace Engine.Serialization;
+
+internal sealed partial class SceneFileReader
+{
+    /// <summary>
+    /// Reads a data asset file: one entry, <c>TypeName: { field: value }</c>, whose fields are read
+    /// as a component's are. Runs on a loading thread; the asset's pictures are read side by side.
+    /// </summary>
+    public static DataAsset ReadDataAsset(string file, AssetStore assets, ComponentTypes types)
+    {
+        var reader = new SceneFileReader(file, assets, types);
+        var yaml = YamlFile.Open(file, assets, "one entry: the asset's type and its fields (TypeName: { field: value })");
+        var root = yaml.Root;
+        if (root.Children.Count != 1)
+            throw reader.Error(root, $"a data asset holds one entry, its type and its fields (TypeName: {{ field: value }}), found {root.Children.Count}");
+        var (typeNode, fieldsNode) = root.Children.First();
+        var typeName = reader.Scalar(typeNode, "a data asset type name");
+        if (!types.TryFindDataAsset(typeName, out var type, out var problem)) throw reader.Error(typeNode, problem!);
+        reader.RefuseObjectReferences(fieldsNode);
+        assets.ReadPicturesAhead(PicturesNamedIn(root), types);
+
+        var asset = (DataAsset)Activator.CreateInstance(type)!;
+        if (fieldsNode is not YamlScalarNode { Value: null or "" })
+        {
+            var map = fieldsNode as YamlMappingNode ?? throw reader.Error(fieldsNode, $"{type.Name} expects a mapping of its fields");
+            // Only plain values, lists, records and assets can be here (references were refused),
+            // and none of them looks anything up: there is no scene to look in.
+            foreach (var field in reader.ReadMembers(type, map)) field.Member.Set(asset, field.Value.Make(null!));
+        }
+        asset.Name = System.IO.Path.GetFileName(file) is var name && name.EndsWith(DataAsset.Extension, StringComparison.OrdinalIgnoreCase)
+            ? name[..^DataAsset.Extension.Length]
+            : System.IO.Path.GetFileNameWithoutExtension(file);
+        asset.Path = file;
+        asset.Sprites = reader._sprites;
+        return asset;
+    }
+
+    /// <summary>A data asset lives apart from every scene, so it may name no scene object: the first <c>!ref</c> or <c>!scene</c> is an error.</summary>
+    private void RefuseObjectReferences(YamlNode node)
+    {
+        var stack = new Stack<YamlNode>();
+        stack.Push(node);
+        while (stack.Count > 0)
+        {
+            var next = stack.Pop();
+            if (!next.Tag.IsEmpty && next.Tag.Value is "!ref" or "!scene")
+                throw Error(next, $"a data asset cannot hold an object reference ({next.Tag.Value}); it can hold values and assets (!asset path)");
+            switch (next)
+            {
+                case YamlSequenceNode sequence:
+                    foreach (var child in sequence.Children) stack.Push(child);
+                    break;
+                case YamlMappingNode mapping:
+                    foreach (var (_, value) in mapping.Children) stack.Push(value);
+                    break;
+            }
+        }
+    }
+}

@@ -1,11 +1,10 @@
-using System.Text.RegularExpressions;
 using EndToEnd.Harness;
 
 namespace EndToEnd.Menu;
 
 /// <summary>The main menu driven with real X input: the wheel, a tap on a card, the parental gate.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed partial class MainMenuTests(VirtualScreen screen) : IDisposable
+public sealed class MainMenuTests(VirtualScreen screen) : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-e2e-menu-").FullName;
@@ -57,7 +56,7 @@ public sealed partial class MainMenuTests(VirtualScreen screen) : IDisposable
                 Xdotool.Run(screen.Display, Timeout, "type", "--delay", "60", "0");   // never a sum of two numbers from 1 to 99
                 Xdotool.Run(screen.Display, Timeout, "key", "Return");
                 Thread.Sleep(1000);
-                var (a, b) = LastSum(output());
+                var (a, b) = GateDialog.LastSum(output());
                 openedBeforeRightAnswer = File.Exists(opened) ? File.ReadAllText(opened) : "";
                 Xdotool.Run(screen.Display, Timeout, "type", "--delay", "60", $"{a + b}");
                 Xdotool.Run(screen.Display, Timeout, "key", "Return");
@@ -78,14 +77,4 @@ public sealed partial class MainMenuTests(VirtualScreen screen) : IDisposable
 
     private void Move(string window, string at, params string[] then) =>
         Xdotool.Run(screen.Display, Timeout, ["mousemove", "--window", window, .. at.Split(' '), .. then.SelectMany(t => t.Split(' '))]);
-
-    private static (int, int) LastSum(string output)
-    {
-        var match = Sum().Matches(output).LastOrDefault()
-            ?? throw new InvalidOperationException("no dialog was shown:\n" + output);
-        return (int.Parse(match.Groups[1].Value), int.Parse(match.Groups[2].Value));
-    }
-
-    [GeneratedRegex(@"dialog shown: .*?(\d+) \+ (\d+) = \?")]
-    private static partial Regex Sum();
 }

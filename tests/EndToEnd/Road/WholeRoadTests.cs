@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using EndToEnd.Activities;
 using EndToEnd.Harness;
 using Xunit.Abstractions;
@@ -16,7 +15,7 @@ namespace EndToEnd.Road;
 /// by the sound recorded.
 /// </summary>
 [Collection(ScreenCollection.Name)]
-public sealed partial class WholeRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
 {
     private const int Width = 1334, Height = 750;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(8);
@@ -162,7 +161,7 @@ public sealed partial class WholeRoadTests(VirtualScreen screen, ITestOutputHelp
                     app.Type("0", "Return");   // never a sum of two numbers from 1 to 99
                     app.WaitFor("dialog shown: ", 2);
                     app.Sleep(0.5);
-                    var (a, b) = LastSum(string.Join('\n', app.Lines()));
+                    var (a, b) = GateDialog.LastSum(string.Join('\n', app.Lines()));
                     openedBeforeRightAnswer = File.Exists(opened) ? File.ReadAllText(opened) : "";
                     app.Type($"{a + b}", "Return");
                     var waited = Stopwatch.StartNew();
@@ -221,14 +220,4 @@ public sealed partial class WholeRoadTests(VirtualScreen screen, ITestOutputHelp
         var p = shot.Pixels[at.Y * shot.Width + at.X];
         return Math.Abs((p >> 16 & 255) - (rgb >> 16 & 255)) <= 2 && Math.Abs((p >> 8 & 255) - (rgb >> 8 & 255)) <= 2 && Math.Abs((p & 255) - (rgb & 255)) <= 2;
     }
-
-    private static (int, int) LastSum(string output)
-    {
-        var match = Sum().Matches(output).LastOrDefault()
-            ?? throw new InvalidOperationException("no dialog was shown:\n" + output);
-        return (int.Parse(match.Groups[1].Value), int.Parse(match.Groups[2].Value));
-    }
-
-    [GeneratedRegex(@"dialog shown: .*?(\d+) \+ (\d+) = \?")]
-    private static partial Regex Sum();
 }

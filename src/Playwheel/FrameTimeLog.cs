@@ -10,7 +10,8 @@ namespace Playwheel;
 /// A frame's time runs from the end of the frame before it to its own end (its wait for the display
 /// included), so a second's frame times add up to the second. The frame in which a scene becomes
 /// active (the scene built, the scenes it replaces unloaded, its first drawing) and the frame after
-/// it (the start hooks' work, the new pictures' first use) are load frames: counted apart, with
+/// it (the start hooks' work, the new pictures' first use) are load frames, and so is every frame
+/// before the first scene is active: counted apart, with
 /// their own longest, and never the longest of the line. Only the one line a second allocates.
 /// </summary>
 internal sealed class FrameTimeLog(TextWriter output)
@@ -21,6 +22,7 @@ internal sealed class FrameTimeLog(TextWriter output)
     private long _secondStart;
     private bool _activatedThisFrame;
     private bool _activatedLastFrame;
+    private bool _anyActivated;
 
     private int _frames;
     private double _longest;
@@ -31,7 +33,7 @@ internal sealed class FrameTimeLog(TextWriter output)
     private double _longestLoad;
 
     /// <summary>Call when a scene becomes active (on the main thread, inside the frame that activates it).</summary>
-    public void SceneActivated() => _activatedThisFrame = true;
+    public void SceneActivated() => _activatedThisFrame = _anyActivated = true;
 
     /// <summary>
     /// Call after each frame with its end (a stopwatch timestamp), its number, the active scene's name
@@ -39,7 +41,8 @@ internal sealed class FrameTimeLog(TextWriter output)
     /// </summary>
     public void AfterFrame(long end, long frame, string? scene, double updateMilliseconds, double drawMilliseconds)
     {
-        var loadFrame = _activatedThisFrame || _activatedLastFrame;
+        // Until the first scene is active, every frame is part of loading it.
+        var loadFrame = !_anyActivated || _activatedThisFrame || _activatedLastFrame;
         _activatedLastFrame = _activatedThisFrame;
         _activatedThisFrame = false;
         if (_lastEnd == 0)

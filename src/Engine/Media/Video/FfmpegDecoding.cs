@@ -123,7 +123,10 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         return _tracks[track];
     }
 
-    /// <summary>Stops every ffmpeg of this decoding, waits a bounded time for its threads and drops its buffers. Idempotent.</summary>
+    /// <summary>
+    /// Kills every ffmpeg of this decoding and drops its buffers at once; a thread of its own then waits
+    /// a bounded time for the readers and reaps the processes. Idempotent.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -134,9 +137,17 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             _free.Clear();
             Monitor.PulseAll(_gate);
         }
-        // Killing first wakes a reader blocked on the pipe; only then are the processes waited for.
+        // Killing first wakes a reader blocked on the pipe; only then are the processes waited for,
+        // on a thread of their own: a seek or a stop in a frame never waits for the readers to end
+        // and the killed processes to be reaped (10 to 25 ms on the main thread, more on a busy
+        // machine). Anything still not reaped when the app exits is disposed with the live children.
         _video?.Kill();
         foreach (var track in _tracks) track.Stop();
+        new Thread(WaitForEnd, 64 * 1024) { IsBackground = true, Name = "ffmpeg reaper" }.Start();
+    }
+
+    private void WaitForEnd()
+    {
         _reader?.Join(ExitWait);
         _video?.Dispose();
         foreach (var track in _tracks) track.Dispose();

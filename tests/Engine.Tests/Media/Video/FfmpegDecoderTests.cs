@@ -153,6 +153,33 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     }
 
     [Fact]
+    public void A_decoding_after_one_of_the_same_size_was_disposed_reuses_its_frame_buffers()
+    {
+        var info = _decoder.Probe(clips.Path("silent.mkv"));
+        var first = (FfmpegDecoding)_decoder.Start(clips.Path("silent.mkv"), info, 0);
+        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames);
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var taken = new List<VideoFrame>();
+        for (var i = 0; i < FfmpegDecoding.Frames; i++)
+        {
+            Assert.True(first.TryTake(out var frame));
+            buffers.Add(frame.Pixels);
+            taken.Add(frame);
+        }
+        foreach (var frame in taken) first.Recycle(frame);
+        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames); // every buffer filled again, none in the reader's hands
+
+        first.Dispose();
+        using var second = _decoder.Start(clips.Path("silent.mkv"), info, 10);
+        VideoFrame? next = null;
+        Eventually(() => second.TryTake(out next));
+
+        Assert.Equal(10, next!.Index);
+        Assert.Contains(next.Pixels, buffers);
+        AssertPixelsOf(next, info);
+    }
+
+    [Fact]
     public void Disposing_kills_at_once_and_leaves_the_waiting_to_a_thread_of_its_own()
     {
         // A stand-in for ffmpeg that leaves a child holding its output and error pipes open after it

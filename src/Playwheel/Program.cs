@@ -88,6 +88,8 @@ public static class Program
         });
         if (!platform.AudioDeviceReady) world.Log.Info("sound: no device could be opened; the app runs silently");
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
+        var frameTimes = options.Log ? new FrameTimeLog(Console.Out) : null;
+        if (frameTimes is not null) world.Scenes.SceneActivated += _ => frameTimes.SceneActivated();
         // Until the first scene is read, frames show the entry colour the window opened with.
         world.ClearColor = AppManifest.EntryColor;
 
@@ -110,6 +112,8 @@ public static class Program
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);
             firstFrame = false;
             timeline?.AfterFrame();
+            frameTimes?.AfterFrame(Stopwatch.GetTimestamp(), world.Stats.Frames, world.Scenes.ActiveScene?.Name,
+                world.Stats.LastUpdateMilliseconds, world.Stats.LastDrawMilliseconds);
             if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)

@@ -123,20 +123,35 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         return _tracks[track];
     }
 
-    /// <summary>Stops every ffmpeg of this decoding, waits a bounded time for its threads and drops its buffers. Idempotent.</summary>
+    /// <summary>
+    /// Kills every ffmpeg of this decoding and drops its buffers at once; a thread of its own then waits
+    /// a bounded time for the readers and reaps the processes. Idempotent.
+    /// </summary>
     public void Dispose()
     {
+        VideoFrame[] left;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
+            // The buffers nobody is filling or holding go on the shelf, for the next decoding.
+            left = [.. _ready, .. _free];
             _ready.Clear();
             _free.Clear();
             Monitor.PulseAll(_gate);
         }
-        // Killing first wakes a reader blocked on the pipe; only then are the processes waited for.
+        foreach (var frame in left) FrameShelf.Put(frame);
+        // Killing first wakes a reader blocked on the pipe; only then are the processes waited for,
+        // on a thread of their own: a seek or a stop in a frame never waits for the readers to end
+        // and the killed processes to be reaped (10 to 25 ms on the main thread, more on a busy
+        // machine). Anything still not reaped when the app exits is disposed with the live children.
         _video?.Kill();
         foreach (var track in _tracks) track.Stop();
+        new Thread(WaitForEnd, 64 * 1024) { IsBackground = true, Name = "ffmpeg reaper" }.Start();
+    }
+
+    private void WaitForEnd()
+    {
         _reader?.Join(ExitWait);
         _video?.Dispose();
         foreach (var track in _tracks) track.Dispose();
@@ -214,11 +229,49 @@ internal sealed class FfmpegDecoding : IVideoDecoding
                 if (_allocated < Frames)
                 {
                     _allocated++;
-                    return new VideoFrame(new byte[_frameBytes]);
+                    return FrameShelf.Take(_frameBytes) ?? new VideoFrame(new byte[_frameBytes]);
                 }
                 Monitor.Wait(_gate);
             }
             return null;
+        }
+    }
+}
+
+/// <summary>
+/// Frame buffers left by disposed decodings, for the next decoding of the same size: a seek or the
+/// next song takes them instead of leaving four new arrays (1.4 MB each at 720p, on the large object
+/// heap, which only a full collection frees) behind at every seek. Holds a few; any thread.
+/// </summary>
+internal static class FrameShelf
+{
+    public const int Capacity = FfmpegDecoding.Frames * 2;
+
+    private static readonly List<VideoFrame> Shelf = new(Capacity);
+
+    /// <summary>A shelved frame of exactly this many bytes, the one put last, or null.</summary>
+    public static VideoFrame? Take(int bytes)
+    {
+        lock (Shelf)
+        {
+            for (var i = Shelf.Count - 1; i >= 0; i--)
+            {
+                if (Shelf[i].Pixels.Length != bytes) continue;
+                var frame = Shelf[i];
+                Shelf.RemoveAt(i);
+                return frame;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Shelves a frame nobody uses any more; the oldest goes when the shelf is full.</summary>
+    public static void Put(VideoFrame frame)
+    {
+        lock (Shelf)
+        {
+            if (Shelf.Count == Capacity) Shelf.RemoveAt(0);
+            Shelf.Add(frame);
         }
     }
 }

@@ -147,8 +147,94 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         decoding.Dispose();
         decoding.Dispose();
 
-        Assert.DoesNotContain(ChildrenOfThisProcess(), c => ids.Contains(c.Id));
+        // Killed at once; reaped by the decoding's own thread within moments.
+        Eventually(() => !ChildrenOfThisProcess().Any(c => ids.Contains(c.Id)));
         Assert.False(decoding.TryTake(out _));
+    }
+
+    [Fact]
+    public void A_decoding_after_one_of_the_same_size_was_disposed_reuses_its_frame_buffers()
+    {
+        var info = _decoder.Probe(clips.Path("silent.mkv"));
+        var first = (FfmpegDecoding)_decoder.Start(clips.Path("silent.mkv"), info, 0);
+        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames);
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var taken = new List<VideoFrame>();
+        for (var i = 0; i < FfmpegDecoding.Frames; i++)
+        {
+            Assert.True(first.TryTake(out var frame));
+            buffers.Add(frame.Pixels);
+            taken.Add(frame);
+        }
+        foreach (var frame in taken) first.Recycle(frame);
+        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames); // every buffer filled again, none in the reader's hands
+
+        first.Dispose();
+        using var second = _decoder.Start(clips.Path("silent.mkv"), info, 10);
+        VideoFrame? next = null;
+        Eventually(() => second.TryTake(out next));
+
+        Assert.Equal(10, next!.Index);
+        Assert.Contains(next.Pixels, buffers);
+        AssertPixelsOf(next, info);
+    }
+
+    [Fact]
+    public void Disposing_kills_at_once_and_leaves_the_waiting_to_a_thread_of_its_own()
+    {
+        // A stand-in for ffmpeg that leaves a child holding its output and error pipes open after it
+        // is killed: whoever waits for the pipes to close waits until that child ends.
+        var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
+        var held = System.IO.Path.Combine(folder, "held");
+        var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\nsleep 30 &\necho $! >> '{held}'\nexec sleep 30\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var decoding = (FfmpegDecoding)new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit)
+            .Start(clips.Path("one.mkv"), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
+        var ids = decoding.ProcessIds.ToList();
+        Eventually(() => File.Exists(held) && File.ReadAllLines(held).Length == 2);
+        try
+        {
+            decoding.Dispose();
+
+            // Back from Dispose while the pipes are still held: the wait is the reaper thread's.
+            Assert.Contains("ffmpeg reaper", ThreadNamesOfThisProcess());
+            Assert.All(ids, id => Assert.False(Running(id), $"ffmpeg {id} should be killed by the time Dispose returns"));
+        }
+        finally
+        {
+            foreach (var line in File.ReadAllLines(held)) _ = Kill(int.Parse(line), 9);
+        }
+        Eventually(() => !ChildrenOfThisProcess().Any(c => ids.Contains(c.Id)) && !ThreadNamesOfThisProcess().Contains("ffmpeg reaper"));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>True while the process runs (neither gone nor a zombie waiting to be reaped).</summary>
+    private static bool Running(int id)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static List<string> ThreadNamesOfThisProcess()
+    {
+        var names = new List<string>();
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try { names.Add(File.ReadAllText(System.IO.Path.Combine(task, "comm")).TrimEnd('\n')); }
+            catch (IOException) { } // it ended while being looked at
+        }
+        return names;
     }
 
     private static void AssertPixelsOf(VideoFrame frame, VideoInfo info)

@@ -35,6 +35,48 @@ public sealed class Sprite : Texture
         _reread = reread;
         _alpha = new byte[width * height];
         for (var i = 0; i < _alpha.Length; i++) _alpha[i] = rgba[i * 4 + 3];
+        OpaqueBounds = BoundsOfOpaque(_alpha, width, height);
+    }
+
+    /// <summary>
+    /// The part of the picture that is not wholly transparent, with a margin of a few pixels (which
+    /// the smaller mipmap levels blur into), in fractions from the lower left; empty for a picture
+    /// with nothing in it. Drawing only this part shows the same pixels and fills far fewer: a
+    /// colouring page stacks a dozen full-size layers that are each mostly transparent.
+    /// </summary>
+    public Rect OpaqueBounds { get; }
+
+    private const int BoundsMargin = 4;
+
+    private static Rect BoundsOfOpaque(byte[] alpha, int width, int height)
+    {
+        int left = width, right = -1, top = height, bottom = -1;
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            var first = -1;
+            for (var x = 0; x < width; x++)
+                if (alpha[row + x] != 0)
+                {
+                    first = x;
+                    break;
+                }
+            if (first < 0) continue;
+            var last = width - 1;
+            while (alpha[row + last] == 0) last--;
+            left = Math.Min(left, first);
+            right = Math.Max(right, last);
+            top = Math.Min(top, y);
+            bottom = y;
+        }
+        if (right < 0) return new Rect(0, 0, 0, 0);
+        left = Math.Max(0, left - BoundsMargin);
+        top = Math.Max(0, top - BoundsMargin);
+        right = Math.Min(width - 1, right + BoundsMargin);
+        bottom = Math.Min(height - 1, bottom + BoundsMargin);
+        if (left == 0 && top == 0 && right == width - 1 && bottom == height - 1) return new Rect(0, 0, 1, 1);
+        // Rows run top down here; the fractions run up from the bottom.
+        return new Rect(left / (float)width, 1 - (bottom + 1) / (float)height, (right + 1 - left) / (float)width, (bottom + 1 - top) / (float)height);
     }
 
     /// <summary>Where it came from, relative to the content root.</summary>

@@ -99,7 +99,11 @@ public sealed class Image : Graphic
         }
         if (!IsSliced(sprite) || PixelBorder(sprite) == Vector4.Zero)
         {
-            list.DrawTexture(sprite, IGraphics.WholeTexture, local, color);
+            // Only the part with something in it: the same pixels, far less to fill.
+            var opaque = sprite.OpaqueBounds;
+            if (opaque.Width <= 0 || opaque.Height <= 0) return;
+            var shown = new Rect(local.X + opaque.X * local.Width, local.Y + opaque.Y * local.Height, opaque.Width * local.Width, opaque.Height * local.Height);
+            list.DrawTexture(sprite, opaque, shown, color);
             return;
         }
         Span<float> xs = stackalloc float[4];

@@ -56,7 +56,7 @@ public sealed class FramePresentingTests : IDisposable
             var canvas = Host.World.CreateObject("Canvas", ui: true);
             canvas.AddComponent<Canvas>();
             Picture = Box(canvas, "Picture", new Vector2(-300, 0)).AddComponent<Image>();
-            Picture.Sprite = new Sprite("picture.png", 2, 2, new byte[16]);
+            Picture.Sprite = new Sprite("picture.png", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
             Label = Box(canvas, "Label", new Vector2(0, 200)).AddComponent<Label>();
             Label.Text = "Olá";
             Box(canvas, "Clock", new Vector2(0, -200)).AddComponent<FreshText>();

@@ -119,6 +119,27 @@ public class WidgetTests
         Assert.DoesNotContain(draws, d => d.Rect.Width > 32 && d.Rect.Height > 32);
     }
 
+    [Theory]
+    [InlineData("a block in a transparent picture: only it, with a margin of 4 pixels", 40, 10, 20, 20, 653, 391, 28, 28)]
+    [InlineData("an opaque picture: all of it", 0, 0, 100, 100, 617, 325, 100, 100)]
+    [InlineData("a wholly transparent picture: nothing", 0, 0, 0, 0, 0, 0, 0, 0)]
+    public void A_picture_is_drawn_only_where_it_has_something(string name, int left, int top, int width, int height,
+        float x, float y, float drawnWidth, float drawnHeight)
+    {
+        var (host, canvas) = Screen();
+        // 100 × 100 pixels, opaque where asked (rows from the top), drawn over 100 × 100 units in the middle.
+        var rgba = new byte[100 * 100 * 4];
+        for (var row = top; row < top + height; row++)
+            for (var column = left; column < left + width; column++)
+                rgba[(row * 100 + column) * 4 + 3] = 255;
+        Box(host, canvas, "Picture", new Vector2(100, 100), Vector2.Zero).AddComponent<Image>().Sprite = new Sprite("picture.png", 100, 100, rgba);
+        host.RunFrame();
+
+        var draws = host.Platform.Graphics.Draws;
+        if (drawnWidth == 0) Assert.True(draws.Count == 0, name);
+        else Assert.True(new Rect(x, y, drawnWidth, drawnHeight) == Assert.Single(draws).Rect, $"{name}: {draws[0].Rect}");
+    }
+
     /// <summary>A graphic that always fails to draw.</summary>
     public sealed class Broken : Graphic
     {

@@ -19,8 +19,11 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private readonly string _path;
     private readonly int _frameBytes;
     private readonly long _firstFrame;
-    private readonly ChildProcess? _video;
-    private readonly Thread? _reader;
+    // Started by the reader thread, so that a seek in a frame never waits for a process to start;
+    // set under the gate, and killed by whichever of the reader and Dispose comes second.
+    private ChildProcess? _video;
+    private readonly Thread _reader;
+    private readonly ManualResetEventSlim _startTried = new();
     private readonly FfmpegSoundTrack[] _tracks;
 
     // Guards everything below; the reader waits on it for a free buffer.
@@ -47,18 +50,8 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             "-nostdin", "-v", "error", "-threads", "2", .. seek, "-i", FfmpegDecoder.InputOf(path),
             "-map", "0:V:0", "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-",
         ];
-        try
-        {
-            _video = ChildProcess.Start(ffmpeg, arguments);
-            _video.WidenOutput(1 << 20);
-            _reader = new Thread(ReadFrames, 256 * 1024) { IsBackground = true, Name = "ffmpeg video" };
-            _reader.Start();
-        }
-        catch (ToolMissingException e)
-        {
-            _error = $"{path}: {e.Message}";
-            _ended = true;
-        }
+        _reader = new Thread(() => StartAndRead(ffmpeg, arguments), 256 * 1024) { IsBackground = true, Name = "ffmpeg video" };
+        _reader.Start();
 
         double start = firstFrame / info.FrameRate;
         _tracks = new FfmpegSoundTrack[info.AudioTrackCount];
@@ -66,9 +59,19 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             _tracks[k] = new FfmpegSoundTrack(ffmpeg, path, k, start);
     }
 
-    /// <summary>The ids of the child processes this decoding started (tests check they are gone after <see cref="Dispose"/>).</summary>
-    internal IEnumerable<int> ProcessIds =>
-        (_video is null ? [] : new[] { _video.Id }).Concat(_tracks.SelectMany(t => t.ProcessIds));
+    /// <summary>
+    /// The ids of the child processes this decoding started, once each has been started (tests check
+    /// they are gone after <see cref="Dispose"/>).
+    /// </summary>
+    internal IEnumerable<int> ProcessIds
+    {
+        get
+        {
+            _startTried.Wait();
+            var video = Volatile.Read(ref _video);
+            return (video is null ? [] : new[] { video.Id }).Concat(_tracks.SelectMany(t => t.ProcessIds)).ToList();
+        }
+    }
 
     /// <summary>Frames decoded and not yet taken (tests wait for a full queue).</summary>
     internal int QueuedFrames
@@ -141,20 +144,60 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             Monitor.PulseAll(_gate);
         }
         foreach (var frame in left) FrameShelf.Put(frame);
+        ChildProcess? video;
+        lock (_gate) video = _video;
         // Killing first wakes a reader blocked on the pipe; only then are the processes waited for,
         // on a thread of their own: a seek or a stop in a frame never waits for the readers to end
         // and the killed processes to be reaped (10 to 25 ms on the main thread, more on a busy
         // machine). Anything still not reaped when the app exits is disposed with the live children.
-        _video?.Kill();
+        video?.Kill();
         foreach (var track in _tracks) track.Stop();
         new Thread(WaitForEnd, 64 * 1024) { IsBackground = true, Name = "ffmpeg reaper" }.Start();
     }
 
     private void WaitForEnd()
     {
-        _reader?.Join(ExitWait);
-        _video?.Dispose();
+        _reader.Join(ExitWait);
+        ChildProcess? video;
+        lock (_gate) video = _video;
+        video?.Dispose();
         foreach (var track in _tracks) track.Dispose();
+    }
+
+    /// <summary>The reader thread: starts ffmpeg, unless the decoding is disposed by then, and reads its frames.</summary>
+    private void StartAndRead(string ffmpeg, string[] arguments)
+    {
+        ChildProcess process;
+        try
+        {
+            process = ChildProcess.Start(ffmpeg, arguments);
+            process.WidenOutput(1 << 20);
+        }
+        catch (ToolMissingException e)
+        {
+            lock (_gate)
+            {
+                _error = $"{_path}: {e.Message}";
+                _ended = true;
+            }
+            _startTried.Set();
+            return;
+        }
+        bool disposed;
+        lock (_gate)
+        {
+            disposed = _disposed;
+            if (!disposed) _video = process;
+        }
+        _startTried.Set();
+        if (disposed)
+        {
+            // Disposed while starting: Dispose saw no process to kill, so this one ends it.
+            process.Kill();
+            process.Dispose();
+            return;
+        }
+        ReadFrames();
     }
 
     private void ReadFrames()

@@ -18,8 +18,11 @@ internal sealed class FfmpegSoundTrack : IPcmSource, IDisposable
     private const int ChunkBytes = 4096 * FrameBytes;
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
 
-    private readonly ChildProcess? _ffmpeg;
-    private readonly Thread? _reader;
+    // Started by the reader thread, so that a seek in a frame never waits for a process to start;
+    // set under the gate, and killed by whichever of the reader and Stop comes second.
+    private ChildProcess? _ffmpeg;
+    private readonly Thread _reader;
+    private readonly ManualResetEventSlim _startTried = new();
 
     // Guards the ring and the flags; the reader waits on it for room.
     private readonly object _gate = new();
@@ -38,20 +41,19 @@ internal sealed class FfmpegSoundTrack : IPcmSource, IDisposable
             "-map", $"0:a:{track}", "-vn", "-sn", "-dn",
             "-f", "f32le", "-ac", $"{PcmFormat.Channels}", "-ar", $"{PcmFormat.SampleRate}", "-",
         ];
-        try
-        {
-            _ffmpeg = ChildProcess.Start(ffmpeg, arguments);
-            _reader = new Thread(ReadSamples, 128 * 1024) { IsBackground = true, Name = $"ffmpeg sound {track}" };
-            _reader.Start();
-        }
-        catch (ToolMissingException)
-        {
-            // The pictures' ffmpeg reports it; this track is simply silent and over.
-            _outputEnded = true;
-        }
+        _reader = new Thread(() => StartAndRead(ffmpeg, arguments), 128 * 1024) { IsBackground = true, Name = $"ffmpeg sound {track}" };
+        _reader.Start();
     }
 
-    internal IEnumerable<int> ProcessIds => _ffmpeg is null ? [] : [_ffmpeg.Id];
+    /// <summary>The id of the track's ffmpeg once it has been started (none when it could not be).</summary>
+    internal IEnumerable<int> ProcessIds
+    {
+        get
+        {
+            _startTried.Wait();
+            return Volatile.Read(ref _ffmpeg) is { } ffmpeg ? [ffmpeg.Id] : [];
+        }
+    }
 
     public int Read(Span<float> into)
     {
@@ -80,19 +82,55 @@ internal sealed class FfmpegSoundTrack : IPcmSource, IDisposable
     /// <summary>Kills ffmpeg and wakes the reader without waiting for either; <see cref="Dispose"/> then waits.</summary>
     public void Stop()
     {
+        ChildProcess? ffmpeg;
         lock (_gate)
         {
             _stopped = true;
+            ffmpeg = _ffmpeg;
             Monitor.PulseAll(_gate);
         }
-        _ffmpeg?.Kill();
+        ffmpeg?.Kill();
     }
 
     public void Dispose()
     {
         Stop();
-        _reader?.Join(ExitWait);
-        _ffmpeg?.Dispose();
+        _reader.Join(ExitWait);
+        ChildProcess? ffmpeg;
+        lock (_gate) ffmpeg = _ffmpeg;
+        ffmpeg?.Dispose();
+    }
+
+    /// <summary>The reader thread: starts ffmpeg, unless the track is stopped by then, and reads its samples.</summary>
+    private void StartAndRead(string ffmpeg, string[] arguments)
+    {
+        ChildProcess process;
+        try
+        {
+            process = ChildProcess.Start(ffmpeg, arguments);
+        }
+        catch (ToolMissingException)
+        {
+            // The pictures' ffmpeg reports it; this track is simply silent and over.
+            lock (_gate) _outputEnded = true;
+            _startTried.Set();
+            return;
+        }
+        bool stopped;
+        lock (_gate)
+        {
+            stopped = _stopped;
+            if (!stopped) _ffmpeg = process;
+        }
+        _startTried.Set();
+        if (stopped)
+        {
+            // Stopped while starting: Stop saw no process to kill, so this one ends it.
+            process.Kill();
+            process.Dispose();
+            return;
+        }
+        ReadSamples();
     }
 
     private void ReadSamples()

@@ -65,14 +65,7 @@ public sealed class Painter : Behaviour
             layer.Transform.Rotation = Transform.Rotation;
             layer.Tag = LayerTag;
             layer.SetParent(SceneObject, keepWorldPosition: true);
-            var rect = layer.Rect!;
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.SetLeft(0);
-            rect.SetRight(0);
-            rect.SetTop(0);
-            rect.SetBottom(0);
-            rect.LocalScale = Vector3.One;
+            layer.Rect!.FillParent();
 
             var image = layer.AddComponent<Image>();
             image.Sprite = sprite;

@@ -9,7 +9,8 @@ namespace Engine.Loop;
 /// 1 input and clock, posted work, video players; 2 scene activation; 3 fixed steps (fixed updates, then trigger contacts); 4 pointer dispatch; 5 start, then update
 /// (a behaviour's start also comes before its first fixed step);
 /// 6 routines, then tweens, then animators, then the sounds; 7 deferred destruction; 8 layout and drawing into a draw list,
-/// repaint, presenting when the list changed, then end-of-frame routines.
+/// repaint, presenting when the list changed, then end-of-frame routines, then (after a scene was
+/// unloaded) a full garbage collection.
 /// </summary>
 internal sealed class FrameDriver(World world)
 {
@@ -73,6 +74,8 @@ internal sealed class FrameDriver(World world)
         world.Stats.Record(start, drawStart, presentStart, Stopwatch.GetTimestamp(), presented);
         world.Routines.ResumeEndOfFrame();
         Array.Clear(_snapshot, 0, count);
+        // Then, after a frame that unloaded a scene, the memory nothing holds any more is reclaimed.
+        world.Scenes.CollectAfterUnload();
     }
 
     private void RunFixedSteps()

@@ -12,6 +12,7 @@ public sealed class SceneSystem
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingLoad> _pending = new();
     private readonly List<string> _pendingUnloads = new();
+    private bool _unloadedSinceCollection;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Scene, Exception Error)> _readListenerFailures = new();
     private Scene? _activeScene;
 
@@ -229,6 +230,7 @@ public sealed class SceneSystem
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         ReleasePictures(scene, activating);
+        _unloadedSinceCollection = true;
         _world.Log.Info($"scene unloaded: {scene.Name}");
     }
 
@@ -247,6 +249,20 @@ public sealed class SceneSystem
             if (load.Reading.IsCompletedSuccessfully) kept.UnionWith(load.Reading.Result.Sprites);
         foreach (var sprite in unloaded.Sprites)
             if (!kept.Contains(sprite)) _world.Assets.Release(sprite);
+    }
+
+    /// <summary>
+    /// End of frame: after a frame that unloaded a scene, a full, blocking collection (a few
+    /// milliseconds, in a frame that already builds a scene). A scene's pictures are read into
+    /// large arrays that only a full collection reclaims, and the runtime rarely makes one by
+    /// itself, so without this every visit to a scene of big pictures left its arrays behind and
+    /// the process grew by a hundred megabytes a visit until one came.
+    /// </summary>
+    internal void CollectAfterUnload()
+    {
+        if (!_unloadedSinceCollection) return;
+        _unloadedSinceCollection = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);

@@ -49,6 +49,26 @@ public class PictureReleaseTests
     }
 
     [Fact]
+    public void The_frame_that_unloads_a_scene_reclaims_its_pictures_memory_by_itself()
+    {
+        using var content = Content();
+        var host = new TestHost(content.Root);
+        host.LoadScene("Menu");
+        host.RunFrame();
+        var sky = WeakSprite(host, "Canvas/Sky");
+
+        host.World.Scenes.Load("Game", LoadSceneMode.Single);
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Game"]), 10, "the game");
+
+        // No collection here: the engine's own, at the end of the frame that unloaded the menu, has
+        // already freed the picture (and the large arrays it read), which nothing holds any more.
+        Assert.False(sky.IsAlive, "the menu's sky should be gone after the frame that unloaded the menu");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakSprite(TestHost host, string path) => new(SpriteOf(host, path));
+
+    [Fact]
     public void A_released_picture_that_is_drawn_again_is_read_from_its_file_and_still_answers_hit_tests()
     {
         using var content = Content();

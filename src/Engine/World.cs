@@ -113,6 +113,9 @@ public sealed class World : IDisposable
     /// <summary>Decides at the end of phase 8 whether the frame is presented.</summary>
     internal FramePresenter Presenter { get; } = new();
 
+    /// <summary>Makes the loaded scenes' textures ahead of their first draw, at the end of each frame.</summary>
+    internal Assets.TextureWarmUp TextureWarmUp { get; } = new();
+
     /// <summary>
     /// The frame being run (or, once its phase 8 is over, the next one) is presented even if it draws
     /// what the screen already shows. Frames are otherwise presented only when their drawing changed,

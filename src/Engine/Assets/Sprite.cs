@@ -97,6 +97,9 @@ public sealed class Sprite : Texture
     /// <summary>True while the backend holds its texture (from its first draw until a release).</summary>
     public bool HasTexture => _texture is not null;
 
+    /// <summary>No texture yet, and its colours at hand: making one now reads no file.</summary>
+    internal bool CanMakeTextureAhead => _texture is null && _rgba is not null;
+
     /// <summary>Opacity (0 to 1) at a point given in 0..1 across and up the picture.</summary>
     public float AlphaAt(float u, float v)
     {

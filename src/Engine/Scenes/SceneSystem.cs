@@ -192,6 +192,7 @@ public sealed class SceneSystem
         if (load.Handle.Mode == LoadSceneMode.Single || _activeScene is not { IsLoaded: true }) _activeScene = scene;
         foreach (var root in scene.RootList.ToArray())
             _world.Lifecycle.AwakenTree(root);
+        _world.TextureWarmUp.Add(scene);
         _world.Log.Info($"scene active: {scene.Name}");
         try
         {
@@ -229,6 +230,7 @@ public sealed class SceneSystem
         scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        _world.TextureWarmUp.Remove(scene);
         ReleasePictures(scene, activating);
         _unloadedSinceCollection = true;
         _world.Log.Info($"scene unloaded: {scene.Name}");

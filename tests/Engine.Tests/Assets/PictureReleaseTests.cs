@@ -49,6 +49,47 @@ public class PictureReleaseTests
     }
 
     [Fact]
+    public void A_picture_the_active_scene_names_but_does_not_draw_yet_gets_its_texture_ahead_of_its_first_draw()
+    {
+        using var content = Content().With("Slides.scene.yaml", Canvas(("Shown", "Pictures/sky.svg"), ("Later", "Pictures/ball.svg"))
+            .Replace("      - name: Later\n", "      - name: Later\n        active: false\n"));
+        var host = new TestHost(content.Root);
+        host.LoadScene("Slides");
+        host.RunFrame();
+        var later = SpriteOf(host, "Canvas/Later");
+        Assert.True(later.HasTexture, "a picture waiting to be shown should have its texture made in the frames before");
+        Assert.Equal(2, host.Platform.Graphics.LiveTextures);
+
+        // Its first draw uses that texture: nothing is made in the frame that shows it.
+        host.Find("Canvas/Later")!.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(2, host.Platform.Graphics.LiveTextures);
+        Assert.Equal(2, TexturesDrawn(host).Count);
+    }
+
+    [Fact]
+    public void A_scene_left_before_its_pictures_were_all_made_ahead_takes_the_rest_with_it()
+    {
+        using var content = Content()
+            .With("Slides.scene.yaml", Canvas(("Shown", "Pictures/sky.svg"), ("Later", "Pictures/ball.svg"), ("Last", "Pictures/card.svg"))
+                .Replace("      - name: Later\n", "      - name: Later\n        active: false\n")
+                .Replace("      - name: Last\n", "      - name: Last\n        active: false\n"))
+            .With("Elsewhere.scene.yaml", Canvas(("Other", "Pictures/other.svg")))
+            .With("Pictures/other.svg", Picture);
+        var host = new TestHost(content.Root);
+        host.World.TextureWarmUp.FrameBudget = TimeSpan.Zero; // one texture a frame
+        host.LoadScene("Slides"); // the frame in which it becomes active
+        var (later, last) = (WeakSprite(host, "Canvas/Later"), WeakSprite(host, "Canvas/Last"));
+        Assert.Equal(2, host.Platform.Graphics.LiveTextures); // the one drawn and one made ahead
+
+        host.World.Scenes.Load("Elsewhere", LoadSceneMode.Single);
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Elsewhere"]), 10, "the other scene");
+
+        Assert.Equal(1, host.Platform.Graphics.LiveTextures);
+        Assert.False(later.IsAlive || last.IsAlive, "the picture still waiting for its texture should have gone with its scene");
+    }
+
+    [Fact]
     public void The_frame_that_unloads_a_scene_reclaims_its_pictures_memory_by_itself()
     {
         using var content = Content();

@@ -7,13 +7,15 @@ namespace Engine.Assets;
 /// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests; its colours go
 /// to the backend's texture the first time it is drawn, on the main thread. A picture read from a
 /// file then lets go of its colours (the file can give them again); one made in code keeps them.
+/// A texture is freed when a scene change releases the picture, or after the picture is collected
+/// (see <see cref="HeldTexture"/>).
 /// </summary>
 public sealed class Sprite : Texture
 {
     private readonly byte[] _alpha;
     private readonly Func<byte[]>? _reread;
     private byte[]? _rgba;
-    private ITexture? _texture;
+    private HeldTexture? _texture;
 
     public Sprite(string path, int width, int height, byte[] rgba, float pixelsPerUnit = 1, System.Numerics.Vector4 border = default)
         : this(path, width, height, rgba, pixelsPerUnit, border, reread: null)
@@ -110,13 +112,13 @@ public sealed class Sprite : Texture
 
     internal override ITexture TextureFor(IGraphics graphics)
     {
-        if (_texture is { } made) return made;
+        if (_texture is { } made) return made.Texture;
         // After a release a picture from a file is read again here, on the main thread: slow, and
         // only for a picture drawn by something that outlived every scene that named it.
         var rgba = _rgba ?? Reread();
-        _texture = graphics.CreateTexture(Width, Height, rgba);
+        _texture = new HeldTexture(graphics, graphics.CreateTexture(Width, Height, rgba));
         _rgba = _reread is null ? rgba : null;
-        return _texture;
+        return _texture.Texture;
     }
 
     /// <summary>Frees the backend's texture (main thread); a later draw makes it again.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Assets;
 using Engine.Objects;
 using Engine.Time;
 
@@ -10,7 +11,8 @@ namespace Engine.Loop;
 /// (a behaviour's start also comes before its first fixed step);
 /// 6 routines, then tweens, then animators, then the sounds; 7 deferred destruction; 8 layout and drawing into a draw list,
 /// repaint, presenting when the list changed, then end-of-frame routines, then (after a scene was
-/// unloaded) a full garbage collection, then a few textures made ahead of their first draw.
+/// unloaded) a full garbage collection, then the textures of collected pictures freed, then a few
+/// textures made ahead of their first draw.
 /// </summary>
 internal sealed class FrameDriver(World world)
 {
@@ -76,6 +78,8 @@ internal sealed class FrameDriver(World world)
         Array.Clear(_snapshot, 0, count);
         // Then, after a frame that unloaded a scene, the memory nothing holds any more is reclaimed.
         world.Scenes.CollectAfterUnload();
+        // Then the textures of pictures that were collected with theirs still made.
+        HeldTexture.FreeDropped(graphics);
         // Last, a few textures of the loaded scenes' pictures not drawn yet, so none stalls its first frame.
         world.TextureWarmUp.Run(graphics);
     }

@@ -128,4 +128,40 @@ public class PictureReleaseTests
         Assert.True(sky.HasTexture);
         Assert.Equal(1f, sky.AlphaAt(0.5f, 0.5f));
     }
+
+    [Fact]
+    public void A_picture_kept_past_its_scenes_and_then_let_go_frees_its_texture()
+    {
+        using var content = Content()
+            .With("Elsewhere.scene.yaml", Canvas(("Other", "Pictures/other.svg")))
+            .With("Pictures/other.svg", Picture);
+        var host = new TestHost(content.Root);
+        host.LoadScene("Menu");
+        host.RunFrame();
+        var sky = ShowMenuSkyInGame(host);
+        Assert.Equal(3, host.Platform.Graphics.LiveTextures); // the card, the ball and the sky made again
+
+        // The game goes and, with it, the one thing that held the sky: no scene release frees its
+        // texture, since no loaded scene names it; the picture's collection does.
+        host.World.Scenes.Load("Elsewhere", LoadSceneMode.Single);
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Elsewhere"]), 10, "the other scene");
+        GC.WaitForPendingFinalizers();
+        host.RunFrame();
+
+        Assert.False(sky.IsAlive);
+        Assert.Equal(1, host.Platform.Graphics.LiveTextures);
+    }
+
+    /// <summary>Goes to the game and shows the menu's sky, released by then, on its ball; the sky is held by the ball alone.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShowMenuSkyInGame(TestHost host)
+    {
+        var sky = SpriteOf(host, "Canvas/Sky");
+        host.World.Scenes.Load("Game", LoadSceneMode.Single);
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Game"]), 10, "the game");
+        host.Find("Canvas/Ball")!.GetComponent<Image>()!.Sprite = sky;
+        host.RunFrame();
+        Assert.True(sky.HasTexture);
+        return new WeakReference(sky);
+    }
 }

@@ -126,16 +126,25 @@ public sealed class AssetStore
     /// </summary>
     internal void Release(Sprite sprite)
     {
-        var key = (sprite.Path, typeof(Sprite));
-        if (_cache.TryGetValue(key, out var lazy) && lazy.IsValueCreated && ReferenceEquals(lazy.Value, sprite))
-            _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
-        // A data asset that names the picture goes too: read again, it finds the picture read
-        // again on the loading thread, instead of the released one read on the main thread at its first draw.
-        foreach (var (dataKey, data) in _cache)
-            if (dataKey.Item2 == typeof(DataAsset) && data.IsValueCreated && ((DataAsset)data.Value).Sprites.Contains(sprite))
-                _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(dataKey, data));
+        // The picture goes, and so does every asset that names it (a template, an animation, a data
+        // asset): read again, it finds the picture read again on the loading thread and made ahead,
+        // instead of the released one, read on the main thread at its first draw (50 ms for a slide).
+        foreach (var (key, lazy) in _cache)
+            if (lazy.IsValueCreated && PicturesOf(lazy.Value).Contains(sprite))
+                _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
         sprite.ReleaseTexture();
     }
+
+    /// <summary>The pictures an asset names: a picture itself, or those of a template, an animation or a data asset.</summary>
+    internal static IEnumerable<Sprite> PicturesOf(EngineObject asset) => asset switch
+    {
+        Sprite sprite => [sprite],
+        Template template => template.Sprites,
+        AnimatorController controller => controller.Sprites,
+        AnimationClip clip => clip.Sprites,
+        DataAsset data => data.Sprites,
+        _ => [],
+    };
 
     /// <summary>
     /// A render texture described by a file: <c>{ width: 1280, height: 720, depth: 0 }</c> (depth

@@ -462,11 +462,7 @@ internal sealed partial class SceneFileReader
         try
         {
             var asset = _assets.Load(type, path, _types);
-            if (asset is Sprite sprite) _sprites.Add(sprite);
-            else if (asset is Template template) _sprites.UnionWith(template.Sprites);
-            else if (asset is Motion.AnimatorController controller) _sprites.UnionWith(controller.Sprites);
-            else if (asset is Motion.AnimationClip clip) _sprites.UnionWith(clip.Sprites);
-            else if (asset is DataAsset data) _sprites.UnionWith(data.Sprites);
+            _sprites.UnionWith(AssetStore.PicturesOf(asset));
             return asset;
         }
         catch (SceneFileException)

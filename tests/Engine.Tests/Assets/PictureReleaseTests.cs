@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Headless;
+using Engine.Objects;
 using Engine.Scenes;
 using Engine.Ui;
 
@@ -127,6 +128,38 @@ public class PictureReleaseTests
 
         Assert.True(sky.HasTexture);
         Assert.Equal(1f, sky.AlphaAt(0.5f, 0.5f));
+    }
+
+    /// <summary>Names an asset that names a picture, as a slide show names its slides.</summary>
+    public sealed class Holder : Behaviour
+    {
+        public Template? template;
+        public Engine.Motion.AnimationClip? clip;
+    }
+
+    [Theory]
+    [InlineData("template: !asset \"Slides/End.template.yaml\"")]
+    [InlineData("clip: !asset \"Anim/Wave.anim.yaml\"")]
+    public void A_scene_that_comes_back_reads_again_the_pictures_its_templates_and_animations_name_and_makes_them_ahead(string field)
+    {
+        using var content = Content()
+            .With("Show.scene.yaml", $"objects:\n  - name: Logic\n    components:\n      - Holder: {{ {field} }}\n")
+            .With("Slides/End.template.yaml", "object:\n  name: End\n  rect: {}\n  components:\n    - Image: { sprite: !asset \"Pictures/sky.svg\" }\n")
+            .With("Anim/Wave.anim.yaml", "length: 1\ncurves:\n  - component: Image\n    property: sprite\n    keys:\n      - [0, !asset \"Pictures/sky.svg\"]\n");
+        var host = new TestHost(content.Root, [typeof(PictureReleaseTests).Assembly]);
+        host.LoadScene("Show"); // the sky's texture is made ahead, and its colours let go
+        host.RunFrame();
+        host.World.Scenes.Load("Game", LoadSceneMode.Single); // which does not name the sky: it is let go
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Game"]), 10, "the game");
+
+        host.World.Scenes.Load("Show", LoadSceneMode.Single);
+        host.StepUntil(() => host.LoadedSceneNames.SequenceEqual(["Show"]), 10, "the show again");
+        host.RunFrame();
+
+        var holder = host.Find("Logic")!.GetComponent<Holder>()!;
+        var named = Assert.Single(holder.template is { } t ? t.Sprites : holder.clip!.Sprites);
+        Assert.Same(host.World.Assets.Load<Sprite>("Pictures/sky.svg", host.World.ComponentTypes), named);
+        Assert.True(named.HasTexture, "the sky, read again, should have its texture made ahead of its first draw");
     }
 
     [Fact]

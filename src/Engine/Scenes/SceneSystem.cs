@@ -254,17 +254,19 @@ public sealed class SceneSystem
     }
 
     /// <summary>
-    /// End of frame: after a frame that unloaded a scene, a full, blocking collection (a few
-    /// milliseconds, in a frame that already builds a scene). A scene's pictures are read into
-    /// large arrays that only a full collection reclaims, and the runtime rarely makes one by
-    /// itself, so without this every visit to a scene of big pictures left its arrays behind and
-    /// the process grew by a hundred megabytes a visit until one came.
+    /// End of frame: after a frame that unloaded a scene, a full, blocking, compacting collection
+    /// that also gives the freed memory back to the system (5 to 15 ms, in a frame that already
+    /// builds a scene). A scene's pictures are read into large arrays that only a full collection
+    /// reclaims, and the runtime rarely makes one by itself, so without it every visit to a scene
+    /// of big pictures left its arrays behind and the process grew by a hundred megabytes a visit
+    /// until one came; and a collection that only frees keeps the emptied memory for later, some
+    /// 40 MB after the drag-and-drop game, which the main menu then carried.
     /// </summary>
     internal void CollectAfterUnload()
     {
         if (!_unloadedSinceCollection) return;
         _unloadedSinceCollection = false;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);

@@ -105,6 +105,10 @@ public class PictureReleaseTests
         // No collection here: the engine's own, at the end of the frame that unloaded the menu, has
         // already freed the picture (and the large arrays it read), which nothing holds any more.
         Assert.False(sky.IsAlive, "the menu's sky should be gone after the frame that unloaded the menu");
+        // And the memory it took is given back, not kept for later allocations.
+        var collection = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        Assert.True(collection.TotalCommittedBytes - collection.HeapSizeBytes < 1 << 20,
+            $"the collection after an unload kept {(collection.TotalCommittedBytes - collection.HeapSizeBytes) / 1e6:F1} MB committed that nothing uses");
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

@@ -121,18 +121,19 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Lets go of a picture that no loaded scene names any more: its texture is freed and a later
-    /// load reads the file again. Main thread, in phase 2, as scenes are unloaded.
+    /// Lets go of pictures that no loaded scene names any more: their textures are freed and a later
+    /// load reads the files again. Main thread, in phase 2, as scenes are unloaded.
     /// </summary>
-    internal void Release(Sprite sprite)
+    internal void Release(IReadOnlySet<Sprite> sprites)
     {
-        // The picture goes, and so does every asset that names it (a template, an animation, a data
+        if (sprites.Count == 0) return;
+        // The pictures go, and so does every asset that names one (a template, an animation, a data
         // asset): read again, it finds the picture read again on the loading thread and made ahead,
         // instead of the released one, read on the main thread at its first draw (50 ms for a slide).
         foreach (var (key, lazy) in _cache)
-            if (lazy.IsValueCreated && PicturesOf(lazy.Value).Contains(sprite))
+            if (lazy.IsValueCreated && PicturesOf(lazy.Value).Any(sprites.Contains))
                 _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>(key, lazy));
-        sprite.ReleaseTexture();
+        foreach (var sprite in sprites) sprite.ReleaseTexture();
     }
 
     /// <summary>The pictures an asset names: a picture itself, or those of a template, an animation or a data asset.</summary>

@@ -249,8 +249,8 @@ public sealed class SceneSystem
         if (activating is not null) kept.UnionWith(activating.Sprites);
         foreach (var load in _pending)
             if (load.Reading.IsCompletedSuccessfully) kept.UnionWith(load.Reading.Result.Sprites);
-        foreach (var sprite in unloaded.Sprites)
-            if (!kept.Contains(sprite)) _world.Assets.Release(sprite);
+        var released = new HashSet<Assets.Sprite>(unloaded.Sprites.Where(s => !kept.Contains(s)), ReferenceEqualityComparer.Instance);
+        _world.Assets.Release(released);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class ButtonHover : Behaviour
     public const float ShakeSeconds = 0.4f;
 
     /// <summary>How far the shake swings at most, along the button's own width, in its parent's units.</summary>
-    public const float ShakeReach = 7;
+    public const float ShakeReach = 10;
 
     // Three swings each way, fading out as the square of the time left: a quick "no" that settles.
     private const int ShakeSwings = 3;
@@ -91,6 +91,7 @@ public sealed class ButtonHover : Behaviour
     private void SayNo(PointerDispatcher? dispatcher)
     {
         if (dispatcher is { Exists: true }) dispatcher.Enabled = true;
+        World.Log.Info($"button says no: {SceneObject.Name} cannot open '{GetComponent<ScenePicker>()!.scene}'");
         StartRoutine(Shake(++_shakes));
         try
         {
@@ -133,6 +134,7 @@ public sealed class ButtonHover : Behaviour
             {
                 rect.AnchoredPosition = resting;
                 _restingPlace = null;
+                World.Log.Info($"button at rest: {SceneObject.Name}");
             }
         }
     }

@@ -97,6 +97,64 @@ public sealed class BrokenSceneTests(VirtualScreen screen) : IDisposable
             $"{why}: {codeSky * 100 / pixels}% of the window is the code-made screen's sky; expected {(codeScreen ? "that screen" : "the loader's picture")}");
     }
 
+    [Fact]
+    public void A_card_whose_menu_misses_a_picture_leaves_the_main_menu_as_it_was_and_takes_the_next_tap()
+    {
+        const string missing = "Cenas/Menu 2/Media/Fundo.svg";
+        content.Replace(missing, null);
+        WindowCapture.Shot? before = null, after = null;
+        var noesAfterTwoTaps = 0;
+        const string SaysNo = "button says no: Atividades cannot open 'Menu 2'";
+        const string AtRest = "button at rest: Atividades";
+
+        var run = PlaywheelRun.StartWatching(screen.Display, Timeout, ["--scene", "Menu Principal", "--log"], output =>
+        {
+            int Count(string line) => output().Split('\n').Count(l => l.TrimEnd() == line);
+            void Wait(Func<bool> condition)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
+            }
+            using var capture = WindowCapture.Open(screen.Display);
+            var id = Xdotool.WaitForWindow(screen.Display, "Playwheel", Timeout);
+            var window = capture.FindViewable("Playwheel");
+            try
+            {
+                // The pointer away from the cards, so no glow is drawn, and the menu at rest.
+                Move(id, "60 700");
+                Wait(() => output().Contains("scene active: Menu Principal", StringComparison.Ordinal));
+                Thread.Sleep(1500);
+                before = capture.Take(window, 1334, 750);
+
+                // A tap on the activities card, and the pointer away again: once the card has shaken
+                // its head the window shows exactly what it showed before.
+                Move(id, "667 400", "click 1", "mousemove --window", id, "60 700");
+                Wait(() => Count(AtRest) >= 1);
+                Wait(() => (after = capture.Take(window, 1334, 750)) is { } shot && before is not null && shot.Pixels.AsSpan().SequenceEqual(before.Pixels));
+
+                Move(id, "667 400", "click 1", "mousemove --window", id, "60 700");
+                Wait(() => Count(SaysNo) >= 2);
+                noesAfterTwoTaps = Count(SaysNo);
+            }
+            finally
+            {
+                if (window != 0) capture.RequestClose(window);
+            }
+        }, content.Environment);
+
+        Assert.True(run.ExitCode == 2, "expected exit code 2 once the window closes, a scene having failed\n" + run.Describe());
+        Assert.True(before is not null && after is not null, "the window was never captured\n" + run.Describe());
+        var differing = Shots.Differing(before!, after!, new Region(0, 0, 1334, 750));
+        Assert.True(differing == 0, $"{differing} pixels differ from the menu before the tap: {Shots.Save(before!, "before")} {Shots.Save(after!, "after")}\n" + run.Describe());
+        Assert.True(noesAfterTwoTaps == 2, $"the second tap was not taken ({noesAfterTwoTaps} times the card said no)\n" + run.Describe());
+        Assert.DoesNotContain("scene active: Menu 2", run.StdoutLines);
+        var error = Assert.Single(run.StderrLines);
+        Assert.StartsWith($"Playwheel: scene 'Menu 2' could not be loaded: Cenas/Menu 2/Menu 2.scene.yaml:21: a picture (!asset path) '{missing}' cannot be loaded", error);
+    }
+
+    private void Move(string window, string at, params string[] then) =>
+        Xdotool.Run(screen.Display, Timeout, ["mousemove", "--window", window, .. at.Split(' '), .. then.SelectMany(t => t.Split(' '))]);
+
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int distance) =>
         (a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B) < distance * distance;
 }

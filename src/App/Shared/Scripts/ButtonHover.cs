@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Input;
+using Engine.Media;
 using Engine.Objects;
 using Engine.Scenes;
 using Engine.Ui;
@@ -11,7 +12,9 @@ namespace App;
 /// <summary>
 /// A scene-changing menu button: while the pointer is over it a shadow frame is drawn around it,
 /// 32 units beyond each edge and behind its other children; a click switches off the scene's
-/// pointer input and changes to the scene its <see cref="ScenePicker"/> names.
+/// pointer input and changes to the scene its <see cref="ScenePicker"/> names. When that scene
+/// cannot be opened the button says no, gently: the scene's input comes back, a soft "uh-oh" plays
+/// and the button shakes its head, a few units along its own width, settling where it was.
 /// </summary>
 [Requires(typeof(UiRect), typeof(PointerEventTrigger))]
 public sealed class ButtonHover : Behaviour
@@ -19,11 +22,32 @@ public sealed class ButtonHover : Behaviour
     /// <summary>How far the frame reaches beyond each edge of the button, in the button's units.</summary>
     public const float ShadowMargin = 32;
 
+    /// <summary>The built-in sound of a button whose scene cannot be opened.</summary>
+    public const string CannotOpenSound = "UhOh";
+
+    /// <summary>How long the shake of a button whose scene cannot be opened lasts, in seconds of game time.</summary>
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>How far the shake swings at most, along the button's own width, in its parent's units.</summary>
+    public const float ShakeReach = 10;
+
+    // Three swings each way, fading out as the square of the time left: a quick "no" that settles.
+    private const int ShakeSwings = 3;
+
     /// <summary>The frame's picture, drawn sliced with its middle left empty; set in the scene.</summary>
     [Stored] private Sprite? _shadowImage = null;
 
     /// <summary>The frame made on the last pointer enter, until the pointer leaves.</summary>
     private SceneObject? _shadow;
+
+    /// <summary>Where the button rests while it shakes (a shake that starts during another keeps it); null otherwise.</summary>
+    private Vector2? _restingPlace;
+
+    /// <summary>Counts the shakes started: a routine whose number is no longer the last one has been taken over.</summary>
+    private int _shakes;
+
+    /// <summary>The sound output of the "uh-oh", added to the button the first time it is needed.</summary>
+    private AudioSource? _voice;
 
     protected override void OnCreate()
     {
@@ -51,21 +75,68 @@ public sealed class ButtonHover : Behaviour
         var own = dispatchers.Find(d => d.Enabled && d.SceneObject.Scene == SceneObject.Scene) ?? dispatchers.Find(d => d.Enabled);
         if (own is not null) own.Enabled = false;
         var load = GetComponent<ScenePicker>()!.ChangeScene(LoadSceneMode.Single);
-        // A scene that cannot be loaded leaves this one on screen: its input comes back, or the
-        // child would be left with a menu that no longer listens.
-        if (load is null) Restore(own);
-        else StartRoutine(RestoreIfFailed(load, own));
+        // A scene that cannot be loaded leaves this one on screen (its error is in the log): its
+        // input comes back, or the child would be left with a menu that no longer listens, and
+        // the button tells the child that this one does not open.
+        if (load is null) SayNo(own);
+        else StartRoutine(SayNoIfFailed(load, own));
     }
 
-    private IEnumerator RestoreIfFailed(LoadHandle load, PointerDispatcher? dispatcher)
+    private IEnumerator SayNoIfFailed(LoadHandle load, PointerDispatcher? dispatcher)
     {
         while (!load.IsDone) yield return null;
-        if (load.Error is not null) Restore(dispatcher);
+        if (load.Error is not null) SayNo(dispatcher);
     }
 
-    private static void Restore(PointerDispatcher? dispatcher)
+    private void SayNo(PointerDispatcher? dispatcher)
     {
         if (dispatcher is { Exists: true }) dispatcher.Enabled = true;
+        World.Log.Info($"button says no: {SceneObject.Name} cannot open '{GetComponent<ScenePicker>()!.scene}'");
+        StartRoutine(Shake(++_shakes));
+        try
+        {
+            var sound = World.Assets.LoadBuiltIn<AudioClip>(CannotOpenSound);
+            _voice ??= SceneObject.AddComponent<AudioSource>();
+            _voice.PlayOneShot(sound);
+        }
+        catch (FileNotFoundException e)
+        {
+            // The shake says it still.
+            World.Log.Error($"{SceneObject.Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Swings the button along its own width (for a card turned on a wheel, its tilted width) and
+    /// puts it back exactly where it rested: at the end, or when the routine ends early because its
+    /// object is switched off. A second "no" during a shake starts the swings again from the same place.
+    /// </summary>
+    private IEnumerator Shake(int shake)
+    {
+        var rect = SceneObject.Rect!;
+        var resting = _restingPlace ??= rect.AnchoredPosition;
+        var along = Vector3.Transform(Vector3.UnitX, rect.LocalRotation);
+        var width = new Vector2(along.X, along.Y);
+        try
+        {
+            for (var time = 0f; time < ShakeSeconds; time += World.Time.FrameTime)
+            {
+                if (shake != _shakes) yield break;
+                var t = time / ShakeSeconds;
+                var swing = ShakeReach * (1 - t) * (1 - t) * MathF.Sin(2 * MathF.PI * ShakeSwings * t);
+                rect.AnchoredPosition = resting + width * swing;
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (shake == _shakes)
+            {
+                rect.AnchoredPosition = resting;
+                _restingPlace = null;
+                World.Log.Info($"button at rest: {SceneObject.Name}");
+            }
+        }
     }
 
     private void OnPointerEnter(PointerEventData e)

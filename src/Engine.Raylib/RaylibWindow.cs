@@ -30,14 +30,23 @@ public sealed class RaylibWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height}: width and height must be positive");
-        if (!X11Display.IsReachable())
-            throw new InvalidOperationException(
+        // Held until the window is open and shown. Closed at once, this probe was often the last
+        // client of a bare virtual screen: the X server reset as it left and dropped GLFW's own
+        // connection, opened a moment later; glfwInit failed and Raylib crashed in rlglInit on an
+        // OpenGL entry point it had never loaded (see X11Display).
+        using var display = X11Display.TryOpen()
+            ?? throw new InvalidOperationException(
                 $"Could not open the window: no display answers at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "(not set)"}");
+        if (!display.OffersOpenGL)
+            throw new InvalidOperationException(
+                $"Could not open the window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}): " +
+                "the display offers no OpenGL (GLX), and a graphical display with OpenGL 3.3 is needed");
 
-        SetTraceLogLevel(options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.None);
         // Opened hidden so that it can take its background colour before it is first seen.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        WindowStartWatch.Begin($"{options.Title}: ", echo: options.RaylibLog);
         InitWindow(options.Width, options.Height, options.Title);
+        WindowStartWatch.End();
         if (!IsWindowReady())
             throw new InvalidOperationException(
                 $"Could not open the window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "not set"}): " +
@@ -50,7 +59,7 @@ public sealed class RaylibWindow : IDisposable
         frameTicks = options.TargetFps > 0 ? Stopwatch.Frequency / options.TargetFps : 0;
         deadline = lastFrameEnd = Stopwatch.GetTimestamp();
         IsOpen = true;
-        X11WindowBackground.TrySet(options.Background);
+        X11WindowBackground.TrySet(display, options.Background);
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FullScreen) ToggleFullScreen();
     }

@@ -1,14 +1,34 @@
 namespace Engine.Raylib;
 
 /// <summary>
-/// Asks whether the X server named by DISPLAY answers, before the window is opened: Raylib goes on
-/// into OpenGL after a window that could not open and crashes there, so without this a missing
-/// display would end the process with no word. Uses <see cref="Xlib"/>'s connection calls.
+/// The window's first connection to the X server named by DISPLAY: opened before the window, to ask
+/// whether a server answers at all and offers OpenGL (GLX), and held until the window is open and
+/// shown. Uses <see cref="Xlib"/>'s connection calls.
 /// </summary>
-internal static class X11Display
+/// <remarks>
+/// Asked first because Raylib goes on into OpenGL after a window that could not open and crashes
+/// there (see <see cref="WindowStartWatch"/>), so a missing display would end the process with no
+/// word. Held, not closed at once, because an X server resets itself when its last client leaves
+/// (Xvfb and Xorg do unless started with -noreset) and drops a client that connects while it does:
+/// on a virtual screen with no other client this probe was the last one, and GLFW's own connection,
+/// opened a moment after the probe closed, met the reset. glfwInit then failed, and Raylib crashed
+/// in rlglInit at its first OpenGL call (rlLoadTexture calling a null entry point, since no OpenGL
+/// function had been loaded). With this connection still open the server never sees the app leave.
+/// </remarks>
+internal sealed class X11Display : IDisposable
 {
-    /// <summary>False when no X server answers; true when one does, or when there is no libX11 to ask.</summary>
-    public static bool IsReachable()
+    private nint _handle;
+
+    private X11Display(nint handle) => _handle = handle;
+
+    /// <summary>Xlib's Display pointer for this connection; 0 where there is no libX11, and once disposed.</summary>
+    public nint Handle => _handle;
+
+    /// <summary>
+    /// Connects. Null when no X server answers; a connection whose <see cref="Handle"/> is 0 where
+    /// there is no libX11 to ask (not an X11 machine: Raylib finds its own way or says why).
+    /// </summary>
+    public static X11Display? TryOpen()
     {
         nint display;
         try
@@ -17,10 +37,19 @@ internal static class X11Display
         }
         catch (DllNotFoundException)
         {
-            return true; // not an X11 machine: Raylib finds its own way or says why
+            return new X11Display(0);
         }
-        if (display == 0) return false;
-        Xlib.XCloseDisplay(display);
-        return true;
+        return display == 0 ? null : new X11Display(display);
+    }
+
+    /// <summary>False when the server is known to lack GLX, without which no OpenGL window can open there.</summary>
+    public bool OffersOpenGL => _handle == 0 || Xlib.XQueryExtension(_handle, "GLX", out _, out _, out _) != 0;
+
+    /// <summary>Closes the connection. Call once the window has its own (after it has been opened).</summary>
+    public void Dispose()
+    {
+        if (_handle == 0) return;
+        Xlib.XCloseDisplay(_handle);
+        _handle = 0;
     }
 }

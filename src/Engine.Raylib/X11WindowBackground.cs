@@ -13,18 +13,10 @@ internal static unsafe class X11WindowBackground
 {
     private static bool _errorSeen;
 
-    /// <summary>Sets it, on a connection of its own; false where there is no X server, no such window or no true-colour visual.</summary>
-    public static bool TrySet(Color color)
+    /// <summary>Sets it, on the window's first connection; false where there is no X server, no such window or no true-colour visual.</summary>
+    public static bool TrySet(X11Display connection, Color color)
     {
-        nint display;
-        try
-        {
-            display = XOpenDisplay(0);
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
+        var display = connection.Handle;
         if (display == 0) return false;
         var handler = XSetErrorHandler(&OnError);
         try
@@ -39,7 +31,6 @@ internal static unsafe class X11WindowBackground
         finally
         {
             XSetErrorHandler(handler);
-            XCloseDisplay(display);
         }
     }
 

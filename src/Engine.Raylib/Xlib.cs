@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The few calls of libX11 and libXi that <see cref="X11PointerButtons"/> and
-/// <see cref="X11WindowBackground"/> make, each on a connection of its own. Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
+/// The few calls of libX11 and libXi that <see cref="X11Display"/>, <see cref="X11PointerButtons"/> and
+/// <see cref="X11WindowBackground"/> make, on connections of the backend's own (never Raylib's). Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
 /// </summary>
 internal static unsafe partial class Xlib
 {

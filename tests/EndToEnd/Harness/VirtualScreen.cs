@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace EndToEnd.Harness;
 
 /// <summary>
 /// An Xvfb server of the tests' own, on a display number nobody else is using, 1600 x 900 at 24 bits.
-/// Started once for every test of the <see cref="ScreenCollection"/> and stopped after the last one.
+/// Started once for every test of the <see cref="ScreenCollection"/> and stopped after the last one;
+/// <see cref="StartWith"/> starts one for a single test, with server options of its own.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -13,8 +15,13 @@ public sealed class VirtualScreen : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
 
     private readonly Process server;
+    private readonly StringBuilder output;
 
-    public VirtualScreen()
+    public VirtualScreen() : this([])
+    {
+    }
+
+    private VirtualScreen(string[] serverOptions)
     {
         var xvfb = LocalServers.FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed, and the end-to-end tests need it: scripts/setup installs xvfb");
@@ -23,17 +30,29 @@ public sealed class VirtualScreen : IDisposable
         for (var number = FirstDisplay; number <= LastDisplay; number++)
         {
             if (IsTaken(number)) continue;
-            var started = TryStart(xvfb, number, out lastFailure);
+            var started = TryStart(xvfb, number, serverOptions, out lastFailure);
             if (started == null) continue; // someone took the number between our look and our start
-            server = started;
+            (server, output) = started.Value;
             Display = $":{number}";
             return;
         }
         throw new InvalidOperationException($"Xvfb could not be started on any display :{FirstDisplay}..:{LastDisplay}: {lastFailure}");
     }
 
+    /// <summary>A screen of a test's own, its server also given these options (such as "-audit", "4").</summary>
+    public static VirtualScreen StartWith(params string[] serverOptions) => new(serverOptions);
+
     /// <summary>The DISPLAY value that reaches this screen, e.g. ":90".</summary>
     public string Display { get; }
+
+    /// <summary>What the server has written so far (standard output and error, line by line).</summary>
+    public string ServerOutput
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
 
     public void Dispose()
     {
@@ -83,7 +102,7 @@ public sealed class VirtualScreen : IDisposable
         }
     }
 
-    private static Process? TryStart(string xvfb, int number, out string? failure)
+    private static (Process, StringBuilder)? TryStart(string xvfb, int number, string[] serverOptions, out string? failure)
     {
         var start = new ProcessStartInfo(xvfb)
         {
@@ -92,11 +111,11 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        foreach (var arg in new[] { $":{number}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var arg in new[] { $":{number}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" }.Concat(serverOptions))
             start.ArgumentList.Add(arg);
 
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{xvfb} could not be started");
-        var log = new System.Text.StringBuilder();
+        var log = new StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         process.BeginErrorReadLine();
@@ -118,7 +137,7 @@ public sealed class VirtualScreen : IDisposable
             if (LocalServers.Accepts(socket) && LockOwner(number) == process.Id)
             {
                 failure = null;
-                return process;
+                return (process, log);
             }
             Thread.Sleep(50);
         }

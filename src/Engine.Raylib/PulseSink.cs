@@ -19,8 +19,9 @@ internal sealed unsafe partial class PulseSink : ISoundSink
     private const uint Default = uint.MaxValue; // (uint32_t) -1: the server chooses
 
     /// <summary>
-    /// The latency asked of the server, its buffer and the sink's together: short enough that a tap's
-    /// sound follows the tap, long enough that a busy machine's late write is not heard as a gap.
+    /// The latency asked of the server, its buffer and the sink's together (left to the server, it
+    /// would be two seconds): short enough that a tap's sound follows the tap, long enough that a
+    /// busy machine's late write is not heard as a gap.
     /// </summary>
     private const int TargetMilliseconds = 40;
 

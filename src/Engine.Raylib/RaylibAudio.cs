@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -6,30 +5,45 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Sound through Raylib's audio device. Files are decoded to samples when they load (off the main
-/// thread; decoding does not touch the device); a sound's samples go to the device the first time
-/// a voice of it is made, and every voice is an alias of that one sound, so one-shots of one clip
-/// mix without copying it. Without a device (none, or it failed to open) every voice is silent and
-/// reports playing for the sound's length, so the app runs the same, unheard.
+/// Sound on the desktop. Files are decoded with Raylib when they load (off the main thread; decoding
+/// needs no device) to samples at the mix's rate, and one mixer of ours plays every voice and stream
+/// on a thread of its own (see <see cref="SoundOutput"/>): through a PulseAudio server, else ALSA's
+/// default device, else unheard at the pace of the clock. Voices therefore sound for their length
+/// whether or not anything is heard, and a device that goes away is tried again every second,
+/// without the frame or the exit ever waiting for it. Raylib's own audio device is never opened.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
-    private readonly List<RaylibSound> _sounds = new();
-    private readonly List<Voice> _voices = new();
-    private StreamMixer? _mixer;
+    /// <summary>The name the sound server shows for the app and its stream.</summary>
+    private const string Application = "Playwheel";
+
+    private readonly SoundMixer _mixer = new();
+    private readonly SoundOutput _output;
+    private volatile bool _pulseReached;
     private bool _disposed;
 
-    /// <summary>Opens the default sound device; no device is no error.</summary>
+    /// <summary>Starts the output and waits for its first try at a device (a second at most); no device is no error.</summary>
     /// <param name="quiet">ALSA's own messages about missing cards are dropped (see <see cref="AlsaErrors"/>).</param>
     public RaylibAudio(bool quiet = true)
     {
         if (quiet) AlsaErrors.Silence();
-        InitAudioDevice();
-        DeviceReady = IsAudioDeviceReady();
+        _output = new SoundOutput(_mixer, OpenDevice);
+        _output.Changed += line => DeviceChanged?.Invoke(line);
     }
 
-    /// <summary>True when the device opened and sounds are heard.</summary>
-    public bool DeviceReady { get; }
+    /// <summary>True while a device is open and sounds are heard.</summary>
+    public bool DeviceReady => _output.Device is not null;
+
+    /// <summary>A line for the log on what is heard now: "playing through PulseAudio", or why nothing is.</summary>
+    public string Status => _output.Device is { } device
+        ? $"playing through {device}"
+        : $"no device could be opened ({_output.LastError}); the app runs silently until one can";
+
+    /// <summary>
+    /// Raised on the sound's own thread when a device opens or goes away, with a line for the log
+    /// ("playing through PulseAudio", "PulseAudio went away (…); unheard until a device opens again").
+    /// </summary>
+    public event Action<string>? DeviceChanged;
 
     public SoundData Read(string path)
     {
@@ -39,126 +53,75 @@ public sealed class RaylibAudio : IAudio, IDisposable
             UnloadWave(wave);
             throw new InvalidDataException($"'{path}' is not a WAV or Ogg Vorbis file that can be decoded");
         }
-        var length = wave.SampleCount / (float)wave.SampleRate;
-        if (!DeviceReady)
+        try
         {
-            // Nothing will be heard: only the length is worth keeping.
-            UnloadWave(wave);
-            return new SoundData(path, length);
+            var length = wave.SampleCount / (float)wave.SampleRate;
+            // Kept decoded whether or not a device is open now: one may open while the sound is loaded.
+            var channels = wave.Channels == 1 ? 1 : PcmFormat.Channels;
+            WaveFormat(ref wave, PcmFormat.SampleRate, 32, channels);
+            if (wave.SampleRate != PcmFormat.SampleRate || wave.SampleSize != 32 || wave.Channels != channels)
+                throw new InvalidDataException($"'{path}' could not be converted to {PcmFormat.SampleRate} Hz samples");
+            var samples = new float[checked((int)wave.SampleCount * channels)];
+            unsafe
+            {
+                new ReadOnlySpan<float>(wave.Data, samples.Length).CopyTo(samples);
+            }
+            return new DecodedSound(path, length, samples, channels);
         }
-        return new RaylibSound(path, length, wave);
+        finally
+        {
+            UnloadWave(wave);
+        }
     }
 
     public IVoice CreateVoice(SoundData sound)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!DeviceReady || sound is not RaylibSound decoded) return new SilentVoice(sound.Length);
-        if (!decoded.Loaded)
-        {
-            decoded.Upload();
-            _sounds.Add(decoded);
-        }
-        var voice = new Voice(this, LoadSoundAlias(decoded.Sound));
-        _voices.Add(voice);
-        return voice;
+        if (sound is not DecodedSound decoded) throw new ArgumentException($"'{sound.Path}' was not read by this backend", nameof(sound));
+        return _mixer.CreateVoice(decoded.Samples, decoded.Channels);
     }
 
     /// <summary>
-    /// A stream mixed with every other into one Raylib stream, opened with the first; null without a
-    /// device. Main thread.
+    /// A stream mixed with every other and the voices; null while no device is open. A stream opened
+    /// while one is goes on being pulled at the clock's pace if the device goes, and is heard again if
+    /// another opens. Main thread.
     /// </summary>
     public IAudioStream? OpenStream(IPcmSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!DeviceReady) return null;
-        _mixer ??= new StreamMixer();
-        return _mixer.Open(source);
+        return DeviceReady ? _mixer.Open(source) : null;
     }
 
-    /// <summary>Frees every voice and sound and closes the streams' mixer, then the device. Main thread, after the last frame.</summary>
+    /// <summary>Closes the output, waiting for its device half a second at most; nothing is heard after. Main thread, after the last frame.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var voice in _voices.ToArray()) voice.Dispose();
-        foreach (var sound in _sounds) sound.Unload();
-        _sounds.Clear();
-        // The mixer's stream goes before the device it plays on.
-        _mixer?.Dispose();
-        _mixer = null;
-        if (DeviceReady) CloseAudioDevice();
+        _output.Dispose();
     }
 
-    /// <summary>Decoded samples until the first voice, then the device's copy of them.</summary>
-    private sealed class RaylibSound(string path, float length, Wave wave) : SoundData(path, length)
+    /// <summary>
+    /// On the output's thread: a PulseAudio server, or ALSA's default device. Once a server has been
+    /// reached, only a server is tried again: the sound card is that server's, and taking it through
+    /// ALSA while the server restarts would keep the server from it.
+    /// </summary>
+    private (ISoundSink? Sink, string Error) OpenDevice()
     {
-        private Wave _wave = wave;
-        public Sound Sound;
-        public bool Loaded;
-
-        public void Upload()
+        if (PulseSink.TryOpen(Application, out var pulseError) is { } pulse)
         {
-            Sound = LoadSoundFromWave(_wave);
-            UnloadWave(_wave);
-            _wave = default;
-            Loaded = true;
+            _pulseReached = true;
+            return (pulse, "");
         }
-
-        public void Unload()
-        {
-            if (Loaded) UnloadSound(Sound);
-            Loaded = false;
-        }
+        if (_pulseReached) return (null, $"PulseAudio: {pulseError}");
+        if (AlsaSink.TryOpen(out var alsaError) is { } alsa) return (alsa, "");
+        return (null, $"PulseAudio: {pulseError}; ALSA: {alsaError}");
     }
 
-    private sealed class Voice(RaylibAudio audio, Sound alias) : IVoice
+    /// <summary>A sound as decoded: samples at <see cref="PcmFormat.SampleRate"/>, one or two channels interleaved.</summary>
+    private sealed class DecodedSound(string path, float length, float[] samples, int channels) : SoundData(path, length)
     {
-        private bool _disposed;
-
-        public float Volume
-        {
-            set
-            {
-                if (!_disposed) SetSoundVolume(alias, value);
-            }
-        }
-
-        public bool IsPlaying => !_disposed && IsSoundPlaying(alias);
-
-        public void Play()
-        {
-            if (!_disposed) PlaySound(alias);
-        }
-
-        public void Stop()
-        {
-            if (!_disposed) StopSound(alias);
-        }
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            StopSound(alias);
-            UnloadSoundAlias(alias);
-            audio._voices.Remove(this);
-        }
-    }
-
-    /// <summary>A voice with no device behind it: it sounds for the sound's length of real time, unheard.</summary>
-    private sealed class SilentVoice(float length) : IVoice
-    {
-        private long _endsAt = long.MinValue;
-
-        public float Volume { set { } }
-
-        public bool IsPlaying => Stopwatch.GetTimestamp() < _endsAt;
-
-        public void Play() => _endsAt = Stopwatch.GetTimestamp() + (long)(length * Stopwatch.Frequency);
-
-        public void Stop() => _endsAt = long.MinValue;
-
-        public void Dispose() => Stop();
+        public float[] Samples { get; } = samples;
+        public int Channels { get; } = channels;
     }
 }

@@ -41,8 +41,18 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IAudio Audio => _audio;
     public Engine.Media.Video.IVideoDecoder Video { get; } = new Engine.Media.Video.FfmpegDecoder();
 
-    /// <summary>False when no sound device could be opened: the app runs silently, its waits unchanged.</summary>
+    /// <summary>False while no sound device is open: the app runs silently, its waits unchanged.</summary>
     public bool AudioDeviceReady => _audio.DeviceReady;
+
+    /// <summary>See <see cref="RaylibAudio.Status"/>.</summary>
+    public string AudioStatus => _audio.Status;
+
+    /// <summary>Raised on the sound's own thread when a sound device opens or goes away (see <see cref="RaylibAudio.DeviceChanged"/>).</summary>
+    public event Action<string>? AudioDeviceChanged
+    {
+        add => _audio.DeviceChanged += value;
+        remove => _audio.DeviceChanged -= value;
+    }
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
     public string? FontFile => _graphics.FontFile;
@@ -54,7 +64,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         remove => _graphics.FontLoaded -= value;
     }
 
-    /// <summary>Closes the sound device and the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
+    /// <summary>Closes the sound output (waiting for its device half a second at most) and the input's own connection, frees the font and closes the window; every texture goes with the device.</summary>
     public void Dispose()
     {
         _audio.Dispose();

@@ -86,7 +86,8 @@ public static class Program
             Tags = AppManifest.Tags,
             AppSettings = appSettings,
         });
-        if (!platform.AudioDeviceReady) world.Log.Info("sound: no device could be opened; the app runs silently");
+        world.Log.Info($"sound: {platform.AudioStatus}");
+        platform.AudioDeviceChanged += line => world.Log.Info($"sound: {line}");
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
         var frameTimes = options.Log ? new FrameTimeLog(Console.Out) : null;
         if (frameTimes is not null) world.Scenes.SceneActivated += _ => frameTimes.SceneActivated();

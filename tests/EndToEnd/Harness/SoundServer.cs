@@ -7,47 +7,68 @@ namespace EndToEnd.Harness;
 /// <summary>
 /// A PulseAudio server of the test's own, run as the same user, whose only output is a null sink
 /// named "out": what the app plays there can be recorded from its monitor. Its socket, runtime
-/// folder and home are in a temporary folder, so it meets no other server. Stopped on dispose.
+/// folder and home are in a temporary folder, so it meets no other server. It can be killed and
+/// started again on the same socket. Stopped on dispose.
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
-    private readonly Process _server;
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-sound-").FullName;
+    private readonly string _socket;
+    private Process _server;
 
     public SoundServer()
     {
-        var pulseaudio = Tool("pulseaudio");
         Tool("parec");
         Tool("sox");
-        var socket = Path.Combine(_folder, "native");
-        var start = new ProcessStartInfo(pulseaudio)
+        _socket = Path.Combine(_folder, "native");
+        _server = Start();
+        Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = $"unix:{_socket}" };
+    }
+
+    private Process Start()
+    {
+        var start = new ProcessStartInfo(Tool("pulseaudio"))
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
-                                    "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                                    "-L", $"module-native-protocol-unix socket={_socket} auth-anonymous=1",
                                     "-L", "module-null-sink sink_name=out" })
             start.ArgumentList.Add(arg);
         Directory.CreateDirectory(Path.Combine(_folder, "run"));
         start.Environment["HOME"] = _folder;
         start.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(_folder, "run");
         start.Environment.Remove("DISPLAY");
-        _server = Process.Start(start) ?? throw new InvalidOperationException("pulseaudio could not be started");
-        _server.OutputDataReceived += (_, _) => { };
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
+        var server = Process.Start(start) ?? throw new InvalidOperationException("pulseaudio could not be started");
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!LocalServers.Accepts(socket))
+        while (!LocalServers.Accepts(_socket))
         {
-            if (_server.HasExited || clock.Elapsed > StartTimeout)
-                throw new InvalidOperationException($"pulseaudio did not open {socket} within {StartTimeout.TotalSeconds} s");
+            if (server.HasExited || clock.Elapsed > StartTimeout)
+                throw new InvalidOperationException($"pulseaudio did not open {_socket} within {StartTimeout.TotalSeconds} s");
             Thread.Sleep(50);
         }
-        Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = $"unix:{socket}" };
+        return server;
+    }
+
+    /// <summary>Ends the server at once, as a crash would: its clients' connections break, its socket refuses new ones.</summary>
+    public void Kill()
+    {
+        _server.Kill();
+        _server.WaitForExit();
+    }
+
+    /// <summary>After <see cref="Kill"/>: a new server on the same socket, with a sink of the same name.</summary>
+    public void Restart()
+    {
+        _server.Dispose();
+        _server = Start();
     }
 
     /// <summary>What points a client (the app, the recorder) at this server.</summary>

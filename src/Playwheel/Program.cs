@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using App;
 using Engine;
 using Engine.Platform;
+using Engine.Processes;
 using Engine.Raylib;
 using Engine.Scenes;
 
@@ -62,6 +64,18 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
+        // SIGTERM and SIGINT close the app as its window's close button does: the loop ends, the
+        // scenes unload and their videos end their ffmpeg children. Should a second come while that
+        // is under way, the children are ended at once and the signal ends the app.
+        var signals = 0;
+        void Closing(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) == 1) context.Cancel = true;
+            else ChildProcesses.KillAll();
+        }
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Closing);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Closing);
+
         var timeline = options.Log ? new StartupTimeline(Console.Out, MainEntered) : null;
         timeline?.Mark("runtime ready", at: MainEntered);
         using var platform = new RaylibPlatform(new WindowOptions
@@ -107,7 +121,7 @@ public static class Program
             window.RequestScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
         }
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && Volatile.Read(ref signals) == 0)
         {
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);

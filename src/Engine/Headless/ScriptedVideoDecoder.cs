@@ -35,6 +35,15 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
     /// <summary>A decoding of this clip fails (with an error) after handing out frames up to this index; −1: never.</summary>
     public long FailAfter { get; set; } = -1;
 
+    /// <summary>
+    /// A decoding ends cleanly after handing out frames up to this index, as a file cut short does
+    /// while its metadata still gives the whole length; −1: never.
+    /// </summary>
+    public long EndAfter { get; set; } = -1;
+
+    /// <summary>Seconds of sound each track holds from the clip's start, when less than the clip (a sound track cut short); null: all of it.</summary>
+    public double? SoundLength { get; set; }
+
     /// <summary>Every decoding started, oldest first: where each began and whether it was disposed.</summary>
     public IReadOnlyList<Decoding> Decodings => _decodings;
 
@@ -70,7 +79,8 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
             Path = path;
             FirstFrame = firstFrame;
             _nextIndex = firstFrame;
-            var frames = (long)Math.Round(Math.Max(0, info.Length - firstFrame / info.FrameRate) * PcmFormat.SampleRate);
+            var sound = Math.Min(info.Length, decoder.SoundLength ?? double.MaxValue);
+            var frames = (long)Math.Round(Math.Max(0, sound - firstFrame / info.FrameRate) * PcmFormat.SampleRate);
             _tracks = Enumerable.Range(0, info.AudioTrackCount).Select(_ => new Pcm(frames)).ToArray();
         }
 
@@ -83,7 +93,8 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
 
         public string? Error { get; private set; }
 
-        public bool Finished => Disposed || Error is not null || _nextIndex >= _info.FrameCount;
+        public bool Finished => Disposed || Error is not null || _nextIndex >= _info.FrameCount
+                                || _decoder.EndAfter >= 0 && _nextIndex > _decoder.EndAfter;
 
         public bool TryTake(out VideoFrame frame)
         {

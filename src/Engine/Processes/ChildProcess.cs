@@ -14,8 +14,9 @@ namespace Engine.Processes;
 /// is kept for a run that hangs past its limit, where something unexpected may be running.
 /// </para>
 /// <para>
-/// Children never outlive the app: every live child is killed when the app exits normally
-/// (<see cref="AppDomain.ProcessExit"/>), and if the app is killed outright the reading end of each
+/// Children never outlive the app: every live child is killed, and waited for, when the app exits
+/// (<see cref="AppDomain.ProcessExit"/>, or <see cref="ChildProcesses.KillAll"/> from a signal's
+/// handler), and none starts after that; if the app is killed outright the reading end of each
 /// child's output pipe dies with it, so the child's next write fails and it exits on its own.
 /// </para>
 /// </summary>
@@ -25,13 +26,16 @@ internal sealed class ChildProcess : IDisposable
     public const int TailLines = 8;
 
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(2);
+    // Every child started and not yet reaped; a child leaves it only once it is gone.
     private static readonly HashSet<ChildProcess> Live = new();
     private static readonly Lock LiveLock = new();
+    private static bool _closing;
 
     private readonly Process _process;
     private readonly Thread _errorDrain;
     private readonly Queue<string> _tail = new();
     private readonly Lock _tailLock = new();
+    private readonly ManualResetEventSlim _reaped = new();
     private int _disposed;
 
     static ChildProcess() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => KillAll();
@@ -105,8 +109,17 @@ internal sealed class ChildProcess : IDisposable
         }
         process.StandardInput.Close();
         var child = new ChildProcess(process);
-        lock (LiveLock) Live.Add(child);
-        return child;
+        lock (LiveLock)
+        {
+            if (!_closing)
+            {
+                Live.Add(child);
+                return child;
+            }
+        }
+        // Started while the app was ending its children: this one goes at once too.
+        child.Dispose();
+        throw ToolMissingException.Closing(program);
     }
 
     /// <summary>
@@ -148,25 +161,33 @@ internal sealed class ChildProcess : IDisposable
     /// </summary>
     public void Kill(bool entireTree = false)
     {
-        if (Volatile.Read(ref _disposed) != 0) return;
+        if (_reaped.IsSet) return;
         try
         {
             if (!_process.HasExited) _process.Kill(entireTree);
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception)
         {
-            // It exited between the check and the kill.
+            // It exited (or was reaped and disposed) between the check and the kill.
         }
     }
 
-    /// <summary>Kills the child if it still runs and waits a bounded time for it to be gone. Idempotent.</summary>
+    /// <summary>
+    /// Kills the child if it still runs and waits a bounded time for it to be gone. Idempotent: a
+    /// second call, from another thread, waits for the first to have reaped it.
+    /// </summary>
     public void Dispose()
     {
         Kill();
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        lock (LiveLock) Live.Remove(this);
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            _reaped.Wait(ExitWait);
+            return;
+        }
         _process.WaitForExit(ExitWait);
         _errorDrain.Join(ExitWait);
+        lock (LiveLock) Live.Remove(this);
+        _reaped.Set();
         _process.Dispose();
     }
 
@@ -190,10 +211,20 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
-    private static void KillAll()
+    /// <summary>
+    /// Kills every live child, all at once, then waits a bounded time for each to be gone; children
+    /// started from now on are killed as they start. For the app's exit; any thread.
+    /// </summary>
+    internal static void KillAll()
     {
         ChildProcess[] live;
-        lock (LiveLock) live = Live.ToArray();
+        lock (LiveLock)
+        {
+            _closing = true;
+            live = Live.ToArray();
+        }
+        foreach (var child in live)
+            child.Kill();
         foreach (var child in live)
             child.Dispose();
     }

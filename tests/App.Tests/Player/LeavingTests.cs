@@ -61,6 +61,31 @@ public class LeavingTests
     }
 
     [Fact]
+    public void A_song_whose_picture_stops_half_way_leaves_there_with_its_words_and_bar_stopped_and_says_so_once()
+    {
+        using var stage = new PlayerStage(words: "1\n00:00:10,000 --> 00:00:12,000\nbefore the cut\n\n2\n00:00:20,000 --> 00:00:22,000\nafter the cut\n");
+        stage.Decoder.EndAfter = 149;                      // frames 0 to 149: 15 s of the 30 s the file gives
+        var shown = new HashSet<string>();
+        var fill = stage.Fill;
+
+        stage.Host.StepUntil(() =>
+        {
+            shown.Add(stage.Words.Text);
+            return stage.MenuLoads > 0;
+        }, 1000, "the player to close");
+
+        Assert.Equal(["", "before the cut"], shown.Order());
+        // The bar's own rule: within a tenth of a second of the length, which is now where the picture ended.
+        var end = Assert.Single(stage.LogLines, l => l.StartsWith("player: video end at "));
+        Assert.Matches(@"^player: video end at 14\.9\d s of 15\.00 s, closing$", end);
+        Assert.InRange(fill.FillAmount, 0.99f, 1f);       // full where the picture ended, not half-way
+        var line = Assert.Single(stage.Host.World.Log.Errors);
+        Assert.EndsWith($"video '{PlayerStage.SingAlong}': the picture ends at 15.00 s of the 30.00 s the file gives; the video ends there", line);
+        stage.Host.StepUntil(() => stage.MenuIsBack, 20, "Menu 3 to come back");
+        Assert.Equal(1, stage.MenuLoads);
+    }
+
+    [Fact]
     public void The_log_tells_each_play_pause_seek_and_the_end()
     {
         using var stage = new PlayerStage();

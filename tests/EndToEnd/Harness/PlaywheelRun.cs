@@ -32,6 +32,14 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     /// (its standard output), to answer what the app shows.
     /// </summary>
     public static PlaywheelRun StartWatching(string? display, TimeSpan timeout, string[] args, Action<Func<string>>? whileRunning,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        StartDriving(display, timeout, args, whileRunning is null ? null : running => whileRunning(running.Output), environment);
+
+    /// <summary>What a test sees of a run still going: the app's process id, and what it has printed so far.</summary>
+    public sealed record Running(int ProcessId, Func<string> Output);
+
+    /// <summary>As <see cref="StartWatching"/>, and <paramref name="whileRunning"/> also has the process id (to signal it, to find its children).</summary>
+    public static PlaywheelRun StartDriving(string? display, TimeSpan timeout, string[] args, Action<Running>? whileRunning,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         if (!File.Exists(Executable))
@@ -69,7 +77,8 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
         {
             lock (stdout) return stdout.ToString();
         }
-        var driving = whileRunning == null ? Task.CompletedTask : Task.Run(() => whileRunning(SoFar));
+        var running = new Running(process.Id, SoFar);
+        var driving = whileRunning == null ? Task.CompletedTask : Task.Run(() => whileRunning(running));
         var timedOut = !process.WaitForExit(timeout);
         if (timedOut)
         {

@@ -296,19 +296,96 @@ public sealed class VideoPlayerTests
         Assert.Contains(_host.World.Log.Errors, e => e.Contains(file));
     }
 
-    [Fact]
-    public void Decoding_that_breaks_off_raises_the_error_and_stops_playing()
+    public enum Cut { PictureAndSound, DecodingFails, SoundOnly }
+
+    /// <summary>
+    /// The song (3 s, 30 frames) with a sound device that plays 0.02 s a frame: the file cut at 1.5 s
+    /// (frames 0 to 14 and the sound with them), a decoding that breaks off after frame 4, or only the
+    /// sound cut at 1 s. The picture is what counts: where it stops, the video ends, with one line.
+    /// </summary>
+    [Theory]
+    [InlineData(Cut.PictureAndSound, 1.5, 14, "the picture ends at 1.50 s of the 3.00 s the file gives; the video ends there")]
+    [InlineData(Cut.DecodingFails, 0.5, 4, "the picture ends at 0.50 s of the 3.00 s the file gives (the stream broke off after frame 4); the video ends there")]
+    [InlineData(Cut.SoundOnly, 3.0, 29, null)]
+    public void A_picture_that_stops_short_ends_the_video_there_with_one_line_and_the_sound_alone_ends_nothing(Cut cut, double end, long lastFrame, string? says)
     {
-        _decoder.FailAfter = 4;
+        switch (cut)
+        {
+            case Cut.PictureAndSound: (_decoder.EndAfter, _decoder.SoundLength) = (14, 1.5); break;
+            case Cut.DecodingFails: _decoder.FailAfter = 4; break;
+            case Cut.SoundOnly: _decoder.SoundLength = 1; break;
+        }
+        _host.Platform.Audio.StreamsHaveDevice = true;
         var player = Player();
         player.Play();
-        _host.Step(60);
+        var lengthAtEnd = -1.0;
+        player.LoopPointReached += p => lengthAtEnd = p.Length;
+        PlayWithDevice(until: () => !player.IsPlaying, frames: 400);
 
-        Assert.Equal("prepared", _events[0]);
-        Assert.Contains(_events, e => e.StartsWith("error: ") && e.Contains("broke off after frame 4"));
-        Assert.DoesNotContain("loop point", _events);
-        Assert.False(player.IsPlaying);
-        Assert.Equal(4, player.Frame);
+        Assert.Equal(["prepared", "loop point"], _events);
+        Assert.Equal(end, lengthAtEnd, 6);
+        Assert.Equal((end, end, (ulong)(lastFrame + 1), lastFrame), (Math.Round(player.Length, 6), Math.Round(player.Time, 6), player.FrameCount, player.Frame));
+        if (says is null) Assert.Empty(_host.World.Log.Errors);
+        else Assert.Equal([$"Video: video 'Videos/song.mp4': {says}"], _host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_looping_clip_cut_short_loops_at_the_cut_and_says_so_once()
+    {
+        _decoder.EndAfter = 14;
+        var player = Player();
+        player.IsLooping = true;
+        player.Play();
+        _host.Step(175);                 // 3.5 s: past the cut twice
+
+        Assert.Equal(["prepared", "loop point", "loop point"], _events);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame, 0, 6);
+        Assert.Equal(1.5, player.Length, 6);
+        Assert.Single(_host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_seek_past_where_the_picture_stops_ends_the_video_at_the_sought_time()
+    {
+        _decoder.EndAfter = 14;
+        var player = Player();
+        player.Play();
+        _host.Step(5);
+        _events.Clear();
+
+        player.Time = 2.2;
+        _host.Step(3);
+
+        Assert.Equal(["loop point"], _events);
+        Assert.Equal((2.2, 2.2, false), (Math.Round(player.Length, 6), Math.Round(player.Time, 6), player.IsPlaying));
+        Assert.Contains("the picture ends at 2.20 s of the 3.00 s", Assert.Single(_host.World.Log.Errors));
+    }
+
+    [Fact]
+    public void A_clip_that_shows_not_one_frame_is_an_error_of_the_clip_and_reaches_no_end()
+    {
+        _decoder.EndAfter = 14;
+        var player = Player();
+        player.Time = 2.2;               // set before preparing: the decoding starts past the cut
+        player.Play();
+        _host.Step(5);
+
+        var error = Assert.Single(_events);
+        Assert.Equal("error: video 'Videos/song.mp4': the picture ends at 2.20 s of the 3.00 s the file gives; the video ends there", error);
+        Assert.Equal((2.2, 2.2, false, false), (Math.Round(player.Length, 6), Math.Round(player.Time, 6), player.IsPrepared, player.IsPlaying));
+        Assert.Single(_host.World.Log.Errors);
+    }
+
+    /// <summary>Runs frames while a device plays the sound streams 0.02 s a frame, until the condition holds.</summary>
+    private void PlayWithDevice(Func<bool> until, int frames)
+    {
+        for (var i = 0; i < frames && !until(); i++)
+        {
+            foreach (var stream in _host.Platform.Audio.Streams) stream.Pull(PcmFormat48kFrames(0.02));
+            _host.RunFrame();
+        }
+        Assert.True(until(), $"the condition did not hold within {frames} frames");
     }
 
     [Theory]

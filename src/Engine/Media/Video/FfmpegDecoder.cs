@@ -13,21 +13,29 @@ public sealed partial class FfmpegDecoder : IVideoDecoder
     /// <summary>How long ffprobe may take over one file before it is stopped and the file refused.</summary>
     public static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a decoding's ffmpeg may keep a wanted frame back before it is taken for stuck, stopped,
+    /// and the picture ends there. A seek's first frame takes well under a second even on a busy machine.
+    /// </summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(10);
+
     private readonly string _ffprobe;
     private readonly string _ffmpeg;
     private readonly TimeSpan _probeLimit;
+    private readonly TimeSpan _stallLimit;
 
     public FfmpegDecoder()
         : this("ffprobe", "ffmpeg", ProbeLimit)
     {
     }
 
-    /// <summary>Runs other programs in place of ffprobe and ffmpeg, with another probe limit (tests).</summary>
-    internal FfmpegDecoder(string ffprobe, string ffmpeg, TimeSpan probeLimit)
+    /// <summary>Runs other programs in place of ffprobe and ffmpeg, with other limits (tests).</summary>
+    internal FfmpegDecoder(string ffprobe, string ffmpeg, TimeSpan probeLimit, TimeSpan? stallLimit = null)
     {
         _ffprobe = ffprobe;
         _ffmpeg = ffmpeg;
         _probeLimit = probeLimit;
+        _stallLimit = stallLimit ?? StallLimit;
     }
 
     public VideoInfo Probe(string path)
@@ -55,7 +63,7 @@ public sealed partial class FfmpegDecoder : IVideoDecoder
     public IVideoDecoding Start(string path, VideoInfo info, long firstFrame)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(firstFrame);
-        return new FfmpegDecoding(_ffmpeg, path, info, firstFrame);
+        return new FfmpegDecoding(_ffmpeg, path, info, firstFrame, _stallLimit);
     }
 
     /// <summary>

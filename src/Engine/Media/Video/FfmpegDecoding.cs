@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Platform;
 using Engine.Processes;
 
@@ -8,6 +9,8 @@ namespace Engine.Media.Video;
 /// per sound track. A reader thread cuts ffmpeg's raw yuv420p output into frames and queues them;
 /// it holds at most <see cref="Frames"/> buffers, and waits for one to be recycled before it reads
 /// on, so a paused player keeps ffmpeg (blocked on its pipe) a few frames ahead and no more.
+/// An ffmpeg that leaves the reader waiting for a frame longer than the stall limit (with room for
+/// it, so the player wants it) is killed, and the decoding ends there with an error that says so.
 /// </summary>
 internal sealed class FfmpegDecoding : IVideoDecoding
 {
@@ -19,6 +22,12 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private readonly string _path;
     private readonly int _frameBytes;
     private readonly long _firstFrame;
+    private readonly TimeSpan _stallLimit;
+    // When the reader began waiting on ffmpeg for the frame it reads now (a timestamp), 0 while it is
+    // not reading; the watch looks at it a few times a second.
+    private long _readingSince;
+    private Timer? _watch;
+    private volatile bool _stalled;
     // Started by the reader thread, so that a seek in a frame never waits for a process to start;
     // set under the gate, and killed by whichever of the reader and Dispose comes second.
     private ChildProcess? _video;
@@ -35,9 +44,10 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private bool _disposed;
     private string? _error;
 
-    public FfmpegDecoding(string ffmpeg, string path, VideoInfo info, long firstFrame)
+    public FfmpegDecoding(string ffmpeg, string path, VideoInfo info, long firstFrame, TimeSpan stallLimit)
     {
         _path = path;
+        _stallLimit = stallLimit;
         _frameBytes = IVideoTexture.FrameBytes(info.Width, info.Height);
         _firstFrame = firstFrame;
 
@@ -145,7 +155,9 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         }
         foreach (var frame in left) FrameShelf.Put(frame);
         ChildProcess? video;
-        lock (_gate) video = _video;
+        Timer? watch;
+        lock (_gate) (video, watch) = (_video, _watch);
+        watch?.Dispose();
         // Killing first wakes a reader blocked on the pipe; only then are the processes waited for,
         // on a thread of their own: a seek or a stop in a frame never waits for the readers to end
         // and the killed processes to be reaped (10 to 25 ms on the main thread, more on a busy
@@ -187,7 +199,12 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         lock (_gate)
         {
             disposed = _disposed;
-            if (!disposed) _video = process;
+            if (!disposed)
+            {
+                _video = process;
+                var period = TimeSpan.FromTicks(Math.Clamp(_stallLimit.Ticks / 4, TimeSpan.TicksPerMillisecond, TimeSpan.TicksPerSecond));
+                _watch = new Timer(static decoding => ((FfmpegDecoding)decoding!).Watch(), this, period, period);
+            }
         }
         _startTried.Set();
         if (disposed)
@@ -212,12 +229,27 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             // Disposed under the reader (a bounded join gave up waiting), or the pipe broke.
             error = $"{_path}: decoding failed: {e.Message}";
         }
+        Timer? watch;
         lock (_gate)
         {
-            if (_disposed) return;
-            _error = error;
-            _ended = true;
+            watch = _watch;
+            if (!_disposed)
+            {
+                _error = error;
+                _ended = true;
+            }
         }
+        watch?.Dispose();
+    }
+
+    /// <summary>The stall watch, on a timer: kills an ffmpeg that has kept the reader waiting for one frame past the limit.</summary>
+    private void Watch()
+    {
+        var since = Volatile.Read(ref _readingSince);
+        if (since == 0 || _stalled || Stopwatch.GetElapsedTime(since) < _stallLimit) return;
+        _stalled = true;
+        // Wakes the reader: its read ends short, and it tells the stall.
+        Volatile.Read(ref _video)?.Kill();
     }
 
     /// <summary>Reads frames until ffmpeg's output ends; returns why it failed, or null for a clean end.</summary>
@@ -229,6 +261,7 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         while (NextFree() is { } frame)
         {
             int read;
+            Volatile.Write(ref _readingSince, Stopwatch.GetTimestamp());
             try
             {
                 read = output.ReadAtLeast(frame.Pixels, _frameBytes, throwOnEndOfStream: false);
@@ -237,6 +270,7 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             {
                 read = -1;
             }
+            Volatile.Write(ref _readingSince, 0);
             if (read < _frameBytes)
             {
                 cut = read != 0;
@@ -253,6 +287,8 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         if (Volatile.Read(ref _disposed)) return null;
 
         bool exited = _video.WaitForExit(ExitWait);
+        if (_stalled)
+            return FormattableString.Invariant($"{_path}: ffmpeg gave no frame for {_stallLimit.TotalSeconds:0.#} s and was stopped at frame {index}.");
         if (!cut && exited && _video.ExitCode == 0) return null;
         var what = cut ? $"decoding stopped in the middle of frame {index}"
             : !exited ? "ffmpeg did not exit after its output ended"

@@ -19,6 +19,12 @@ namespace Engine.Media.Video;
 /// </para>
 /// A clip that is missing or cannot be read raises <see cref="ErrorReceived"/> (once, when the
 /// player first prepares it), is logged, and reports a length of 0; nothing waits for it.
+/// <para>
+/// A picture that stops before the length the file gives (the file cut short, or its decoding
+/// failed or stalled) ends the clip where it stopped: one line on the error log names the file
+/// and the time, <see cref="Length"/> and <see cref="FrameCount"/> become what was decoded, and
+/// the end is reached there as at a normal end. The sound alone ending early ends nothing.
+/// </para>
 /// </summary>
 public sealed class VideoPlayer : EnableableComponent
 {
@@ -30,6 +36,11 @@ public sealed class VideoPlayer : EnableableComponent
     private VideoFrame? _next;
     private long _shown = -1;
     private long _startFrame;
+    // One past the last frame taken from the current decoding: where its picture has got to.
+    private long _decodedTo;
+    // The frames the clip turned out to hold, once a decoding ended short of the file's count.
+    private long? _framesFound;
+    private bool _decodingEnded;
     private double _time;
     private double _clock;
     private double _audioOrigin;
@@ -56,6 +67,7 @@ public sealed class VideoPlayer : EnableableComponent
             Stop();
             _clip = value;
             _errorRaised = false;
+            _framesFound = null;
             _texture?.Release();
             _texture = null;
         }
@@ -89,10 +101,16 @@ public sealed class VideoPlayer : EnableableComponent
 
     private VideoInfo? Info => _clip?.Info;
 
-    /// <summary>Seconds from the start of the first frame to the end of the last; 0 without a readable clip.</summary>
-    public double Length => Info?.Length ?? 0;
+    /// <summary>
+    /// Seconds from the start of the first frame to the end of the last; 0 without a readable clip.
+    /// The file's own figure, until a decoding ends short of it: then the end of the last frame decoded.
+    /// </summary>
+    public double Length => Info is { } info ? Frames / info.FrameRate : 0;
 
-    public ulong FrameCount => (ulong)(Info?.FrameCount ?? 0);
+    /// <summary>The file's frame count, or, once a decoding ended short of it, the frames decoded.</summary>
+    public ulong FrameCount => (ulong)Frames;
+
+    private long Frames => _framesFound ?? Info?.FrameCount ?? 0;
 
     public float FrameRate => (float)(Info?.FrameRate ?? 0);
 
@@ -124,7 +142,7 @@ public sealed class VideoPlayer : EnableableComponent
         set
         {
             if (Info is not { } info || double.IsNaN(value)) return;
-            var time = Math.Clamp(value, 0, info.Length);
+            var time = Math.Clamp(value, 0, Length);
             Seek((long)Math.Floor(time * info.FrameRate + 1e-9), time);
         }
     }
@@ -140,7 +158,7 @@ public sealed class VideoPlayer : EnableableComponent
         {
             if (Info is not { } info) return;
             var frame = Math.Max(0, value);
-            Seek(frame, Math.Min(frame / info.FrameRate, info.Length));
+            Seek(frame, Math.Min(frame / info.FrameRate, Length));
         }
     }
 
@@ -170,7 +188,7 @@ public sealed class VideoPlayer : EnableableComponent
     public void Prepare()
     {
         if (_prepared || _preparing || !CanPlay || _clip is null) return;
-        if (Info is null)
+        if (Info is null || _framesFound == 0)
         {
             RaiseError(_clip.Error ?? $"video '{_clip.Path}' cannot be played");
             return;
@@ -239,7 +257,7 @@ public sealed class VideoPlayer : EnableableComponent
         _clockRunning = false;
         _stepRequested = false;
         // Past the last frame is the end: the last frame is shown (and reported ready) with the time at the length.
-        var count = Info!.FrameCount;
+        var count = Frames;
         _seekToEnd = frame >= count;
         _startFrame = Math.Min(frame, Math.Max(0, count - 1));
         _atEnd = count == 0;
@@ -253,6 +271,8 @@ public sealed class VideoPlayer : EnableableComponent
         var info = Info!;
         _decoding = World.Platform.Video.Start(_clip!.FullPath, info, frame);
         _awaitingFrame = true;
+        _decodedTo = frame;
+        _decodingEnded = false;
         _streams = new IAudioStream?[info.AudioTrackCount];
         for (var track = 0; track < _streams.Length; track++)
         {
@@ -290,8 +310,6 @@ public sealed class VideoPlayer : EnableableComponent
             if (_playing && _atEnd) ReachEnd();
             return true;
         }
-        if (_decoding.Error is { } error && !_errorRaised) RaiseError(error);
-
         if (_awaitingFrame && (WaitForFirstFrame || !_playing))
         {
             if (TakeNext() is { } first)
@@ -309,12 +327,18 @@ public sealed class VideoPlayer : EnableableComponent
             }
             else if (_decoding.Finished)
             {
-                // Nothing decoded from here: the end, or a failure already raised.
+                // Nothing decoded from here: the end, or the picture stops here.
                 _awaitingFrame = false;
+                var early = DecodingEnded();
                 _time = Length;
                 _atEnd = true;
-                if (_decoding.Error is not null) _playing = false;
-                if (!_prepared) _preparing = false;
+                if (!_prepared)
+                {
+                    // Never shown a frame: the clip cannot be played, which its error (raised by
+                    // DecodingEnded) says; it must not also report an end.
+                    _preparing = false;
+                    if (early) _playing = false;
+                }
                 else if (_playing) ReachEnd();
             }
             return true;
@@ -327,8 +351,15 @@ public sealed class VideoPlayer : EnableableComponent
             ShowDue();
             if (_next is null && _decoding is { Finished: true })
             {
-                // A broken stream stops where it broke; a whole one ends when the clock reaches its end.
-                if (_decoding.Error is not null) Pause();
+                // The last frame decoded is showing. A picture that stopped short ends where it
+                // stopped; either way the end comes when the clock reaches it.
+                if (DecodingEnded() && !_prepared)
+                {
+                    // Not one frame (a player that does not wait for the first): its error said so.
+                    _playing = _preparing = false;
+                    _atEnd = true;
+                    _time = Length;
+                }
                 else if (_clock >= Length - 1e-9) ReachEnd();
             }
         }
@@ -340,6 +371,38 @@ public sealed class VideoPlayer : EnableableComponent
         return true;
     }
 
+    /// <summary>
+    /// Once per decoding, when it has nothing more: a picture that stopped short of the clip's frames
+    /// (by more than a container's rounding) or whose decoding failed makes what it decoded the
+    /// clip's length, and says so in one line. True when it stopped short.
+    /// </summary>
+    private bool DecodingEnded()
+    {
+        if (_decodingEnded) return false;
+        _decodingEnded = true;
+        var error = _decoding!.Error;
+        var info = Info!;
+        if (error is null && (Frames - _decodedTo) / info.FrameRate <= RoundingSlack) return false;
+        _framesFound = Math.Min(_decodedTo, Frames);
+        var why = error is null ? "" : $" ({Unprefixed(error).TrimEnd('.')})";
+        var line = FormattableString.Invariant(
+            $"video '{_clip!.Path}': the picture ends at {Length:0.00} s of the {info.Length:0.00} s the file gives{why}; the video ends there");
+        if (_prepared) World.Log.Error($"{SceneObject.Name}: {line}");
+        else RaiseError(line);
+        return true;
+    }
+
+    /// <summary>A frame count a few frames over what the stream holds is the container's rounding, not a picture cut short.</summary>
+    private const double RoundingSlack = 0.25;
+
+    /// <summary>The decoder's message without the file's full path it begins with; the line names the clip itself.</summary>
+    private string Unprefixed(string error)
+    {
+        foreach (var prefix in (string[])[$"{_clip!.FullPath}: ", $"'{_clip.FullPath}': "])
+            if (error.StartsWith(prefix, StringComparison.Ordinal)) return error[prefix.Length..];
+        return error;
+    }
+
     private VideoFrame? TakeNext()
     {
         if (_next is not null)
@@ -348,7 +411,14 @@ public sealed class VideoPlayer : EnableableComponent
             _next = null;
             return next;
         }
-        return _decoding!.TryTake(out var frame) ? frame : null;
+        return TryTake(out var frame) ? frame : null;
+    }
+
+    private bool TryTake(out VideoFrame frame)
+    {
+        if (!_decoding!.TryTake(out frame)) return false;
+        _decodedTo = frame.Index + 1;
+        return true;
     }
 
     private void ShowDue()
@@ -356,7 +426,7 @@ public sealed class VideoPlayer : EnableableComponent
         VideoFrame? due = null;
         while (true)
         {
-            if (_next is null && !_decoding!.TryTake(out _next)) break;
+            if (_next is null && !TryTake(out _next)) break;
             if (FrameStart(_next.Index) > _clock + 1e-6) break;
             if (due is not null)
             {

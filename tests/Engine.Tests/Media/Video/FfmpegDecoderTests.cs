@@ -130,6 +130,43 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         Assert.Contains(why, decoding.Error);
     }
 
+    [Fact]
+    public void An_ffmpeg_that_keeps_a_wanted_frame_back_past_the_stall_limit_is_stopped_and_the_decoding_ends_there()
+    {
+        // A stand-in for ffmpeg that writes two frames and then hangs with its output open.
+        var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
+        var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
+        var info = new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 0);
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\nhead -c {2 * IVideoTexture.FrameBytes(info.Width, info.Height)} /dev/zero\nexec sleep 60\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var decoder = new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit, stallLimit: TimeSpan.FromMilliseconds(300));
+        try
+        {
+            using var decoding = (FfmpegDecoding)decoder.Start(clips.Path("silent.mkv"), info, 0);
+            var ids = decoding.ProcessIds.ToList();
+
+            var indices = new List<long>();
+            Eventually(() =>
+            {
+                while (decoding.TryTake(out var frame))
+                {
+                    indices.Add(frame.Index);
+                    decoding.Recycle(frame);
+                }
+                return decoding.Finished;
+            });
+
+            Assert.Equal([0L, 1L], indices);
+            Assert.Contains(clips.Path("silent.mkv"), decoding.Error);
+            Assert.Contains("ffmpeg gave no frame for 0.3 s and was stopped at frame 2", decoding.Error);
+            Assert.All(ids, id => Assert.False(Running(id), $"the stuck ffmpeg {id} should be stopped"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -4,7 +4,7 @@ using System.Text;
 using SRT;
 
 // Generates a large song-like SRT file with CRLF line ends, then times the reader, a shift of every cue,
-// 1,000 on-screen queries and the renderer. Usage: Srt.Bench <file to write> [cue count] [runs]
+// 1,000 on-screen queries (the walk of every cue, and the player's index beside it) and the renderer. Usage: Srt.Bench <file to write> [cue count] [runs]
 // The last output line, "parse_mb_per_s=<median>", is read by the run script.
 
 if (args.Length < 1)
@@ -56,6 +56,19 @@ Timing query = Timing.Measure(Warmups, runs, () =>
 });
 Report("queries", query, $"{Rate(Queries, query.Median),12:N0} queries/s, "
     + $"{Rate((double)Queries * cueCount, query.Median),14:N0} cues scanned/s  ({Queries:N0} per run)");
+
+Timing indexing = Timing.Measure(Warmups, runs, () => GC.KeepAlive(new CueIndex(file)));
+Report("index", indexing, $"{Rate(cueCount, indexing.Median),12:N0} cues/s ({Rate(cueCount, indexing.Best):N0})");
+var index = new CueIndex(file);
+foreach (TimeSpan moment in moments)
+    if (index.FirstAt(moment) != file.GetSubtitlesAt(moment).FirstOrDefault())
+        throw new InvalidOperationException($"the index and the walk disagree at {moment}");
+Timing lookup = Timing.Measure(Warmups, runs, () =>
+{
+    foreach (TimeSpan moment in moments)
+        found += index.FirstAt(moment) is null ? 0 : 1;
+});
+Report("FirstAt", lookup, $"{Rate(Queries, lookup.Median),12:N0} queries/s, {query.Median / lookup.Median:N0} times as many as the walk  ({Queries:N0} per run)");
 
 Timing render = Timing.Measure(Warmups, runs, () => GC.KeepAlive(file.Render()));
 Report("Render", render, $"{Rate(renderedMegabytes, render.Median),8:F1} MB/s ({Rate(renderedMegabytes, render.Best):F1}), "

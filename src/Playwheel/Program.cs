@@ -20,6 +20,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Everything the app writes to its standard streams, the text of files it quotes included,
+        // reaches the terminal with its control characters escaped.
+        Console.SetOut(TextWriter.Synchronized(new TerminalWriter(Console.Out)));
+        Console.SetError(TextWriter.Synchronized(new TerminalWriter(Console.Error)));
         CommandLine options;
         try
         {

@@ -202,7 +202,7 @@ public sealed class AssetStore
             var border = SliceBorder(full) * image.PixelsPerUnit;
             return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border, reread: () => _images.Decode(full).Rgba);
         }
-        if (type == typeof(TextAsset)) return new TextAsset(path, File.ReadAllText(full));
+        if (type == typeof(TextAsset)) return TextAsset.FromFile(path, full);
         if (type == typeof(Rendering.RenderTexture)) return ReadRenderTexture(path);
         if (type == typeof(AudioClip)) return new AudioClip(path, _audio.Read(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);

@@ -39,5 +39,12 @@ public sealed class ContentCopy : IDisposable
         if (text is not null) File.WriteAllText(full, text);
     }
 
+    /// <summary>Gives a content file (a path relative to the content root) these bytes.</summary>
+    public void Replace(string path, byte[] bytes)
+    {
+        Replace(path, text: null);
+        File.WriteAllBytes(Path.Combine(Root, path), bytes);
+    }
+
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -101,7 +101,7 @@ public sealed class BrokenSceneTests(VirtualScreen screen) : IDisposable
     public void A_card_whose_menu_misses_a_picture_leaves_the_main_menu_as_it_was_and_takes_the_next_tap()
     {
         const string missing = "Cenas/Menu 2/Media/Fundo.svg";
-        content.Replace(missing, null);
+        content.Replace(missing, text: null);
         WindowCapture.Shot? before = null, after = null;
         var noesAfterTwoTaps = 0;
         const string SaysNo = "button says no: Atividades cannot open 'Menu 2'";

@@ -171,6 +171,32 @@ public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report
     }
 
     [Fact]
+    public void Words_of_random_bytes_are_told_on_one_escaped_error_line_and_the_song_plays_without_them()
+    {
+        using var content = new ContentCopy();
+        var noise = new byte[65536];
+        new Random(1).NextBytes(noise);
+        content.Replace("Cenas/Menu 3/Songs/bom-dia-sol/bom-dia-sol.srt", noise);
+        var environment = content.Environment.Concat(_sound.Environment).ToDictionary();
+
+        var run = PlaywheelRun.StartWatching(screen.Display, RunTimeout, ["--scene", "Menu 3", "--log"], output => Drive(output, app =>
+        {
+            app.WaitFor("scene active: Menu 3");
+            app.Tap(FirstTile);
+            app.WaitFor("player: play at ");
+            app.Sleep(1);
+        }), environment);
+
+        Assert.True(run.ExitCode == 0 && !run.TimedOut, run.Describe());
+        var error = Assert.Single(run.StderrLines);
+        Assert.StartsWith("Playwheel: Cenas/Menu 3/Songs/bom-dia-sol/bom-dia-sol.srt: the song's words cannot be read (Invalid SRT file. line ", error);
+        Assert.EndsWith("); it plays without them", error);
+        var raw = (run.Stderr + run.Stdout).Where(c => c != '\n' && (char.IsControl(c) || c is >= '\u202a' and <= '\u202e')).ToArray();
+        Assert.True(raw.Length == 0, $"no control character should reach the terminal raw, found {string.Join(" ", raw.Select(c => $"U+{(int)c:X4}"))}:\n{run.Stderr}");
+        Assert.True(error.Length < 400, $"the error should quote a short piece of the file, not {error.Length} characters");
+    }
+
+    [Fact]
     public void The_player_without_a_song_goes_back_to_the_song_menu_at_once()
     {
         var run = PlaywheelRun.StartWatching(screen.Display, RunTimeout, ["--scene", "Player", "--log"], output => Drive(output, app =>

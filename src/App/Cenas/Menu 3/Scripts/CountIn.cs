@@ -33,17 +33,50 @@ public sealed class CountIn : Behaviour
     /// <summary>The start of every line that follows <see cref="QuietBefore"/> seconds or more without words (from 0 for the first).</summary>
     public static long[] Starts(SRTFile words)
     {
-        var timed = words.Subtitles.Where(c => c.StartTime is not null && c.EndTime is not null)
-            .OrderBy(c => c.StartTime!.TotalMilliseconds).ToList();
-        var starts = new List<long>();
-        long quietSince = 0;
-        foreach (var cue in timed)
+        // The timed cues by start, those with the same start in file order.
+        var cues = words.Subtitles;
+        var starts = new long[cues.Count];
+        var ends = new long[cues.Count];
+        var count = 0;
+        var sorted = true;
+        foreach (var cue in cues)
         {
-            long start = cue.StartTime!.TotalMilliseconds;
-            if (start - quietSince >= QuietBefore * 1000) starts.Add(start);
-            quietSince = Math.Max(quietSince, cue.EndTime!.TotalMilliseconds);
+            if (cue.StartTime is not { } start || cue.EndTime is not { } end) continue;
+            starts[count] = start.TotalMilliseconds;
+            ends[count] = end.TotalMilliseconds;
+            sorted &= count == 0 || starts[count - 1] <= starts[count];
+            count++;
         }
-        return starts.ToArray();
+        if (!sorted) SortStably(starts, ends, count);
+
+        var counted = new List<long>();
+        long quietSince = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (starts[i] - quietSince >= QuietBefore * 1000) counted.Add(starts[i]);
+            quietSince = Math.Max(quietSince, ends[i]);
+        }
+        return counted.ToArray();
+    }
+
+    private static void SortStably(long[] starts, long[] ends, int count)
+    {
+        var order = new int[count];
+        for (var i = 0; i < count; i++) order[i] = i;
+        var keys = starts[..count];
+        Array.Sort(keys, order);
+        // Array.Sort is not stable: runs of one start are put back in file order.
+        for (var i = 0; i < count;)
+        {
+            var run = i + 1;
+            while (run < count && keys[run] == keys[i]) run++;
+            Array.Sort(order, i, run - i);
+            i = run;
+        }
+        var endsInOrder = new long[count];
+        for (var i = 0; i < count; i++) endsInOrder[i] = ends[order[i]];
+        Array.Copy(keys, starts, count);
+        Array.Copy(endsInOrder, ends, count);
     }
 
     /// <summary>How many dots show at a moment, in milliseconds: 3, 2, 1 in the three seconds before a counted line, else 0.</summary>

@@ -210,7 +210,8 @@ public class Subtitle
     public SRTTime? EndTime;
 
     /// <summary>The cue's text lines in order; created empty with the cue.</summary>
-    public readonly List<string> Lines = new();
+    // Room for one line at first: most cues have one, and a file of many cues stays that much smaller.
+    public readonly List<string> Lines = new(1);
 
     /// <summary>A cue numbered <paramref name="seqNum"/>, with no times and no lines.</summary>
     public Subtitle(int seqNum)
@@ -243,7 +244,7 @@ public class Subtitle
         int arrow = line.IndexOf(" --> ");
         if (arrow < 0)
             throw new FormatException(SRTTime.Where(lineNumber)
-                + $"expected a time line \"hh:mm:ss,mmm --> hh:mm:ss,mmm\", found \"{line}\"");
+                + $"expected a time line \"hh:mm:ss,mmm --> hh:mm:ss,mmm\", found {SRTTime.Quoted(line)}");
         StartTime = new SRTTime(line[..arrow], lineNumber);
         EndTime = new SRTTime(line[(arrow + 5)..], lineNumber);
     }
@@ -447,15 +448,27 @@ public class SRTTime
                 return value;
             case IntegerRead.OutOfRange:
                 throw new OverflowException(Where(lineNumber)
-                    + $"time stamp \"{stamp}\": the {name} piece \"{piece}\" is outside the signed 32-bit range");
+                    + $"time stamp {Quoted(stamp)}: the {name} piece {Quoted(piece)} is outside the signed 32-bit range");
             default:
                 throw new FormatException(Where(lineNumber)
-                    + $"time stamp \"{stamp}\": the {name} piece \"{piece}\" is not an integer");
+                    + $"time stamp {Quoted(stamp)}: the {name} piece {Quoted(piece)} is not an integer");
         }
     }
 
     static FormatException MissingSeparator(ReadOnlySpan<char> stamp, string expected, int lineNumber) =>
-        new(Where(lineNumber) + $"time stamp \"{stamp}\" lacks {expected} (expected hours:minutes:seconds,milliseconds)");
+        new(Where(lineNumber) + $"time stamp {Quoted(stamp)} lacks {expected} (expected hours:minutes:seconds,milliseconds)");
+
+    /// <summary>
+    /// A piece of the file in quotes for an error message: whole up to 80 characters, else its first
+    /// 80 and its length, so a broken file of one endless line makes a message of one short line.
+    /// </summary>
+    internal static string Quoted(ReadOnlySpan<char> text)
+    {
+        const int Shown = 80;
+        if (text.Length <= Shown) return $"\"{text}\"";
+        var cut = char.IsHighSurrogate(text[Shown - 1]) ? Shown - 1 : Shown;
+        return string.Create(CultureInfo.InvariantCulture, $"\"{text[..cut]}…\" ({text.Length} characters)");
+    }
 
     internal static string Where(int lineNumber) =>
         lineNumber > 0 ? $"line {lineNumber.ToString(CultureInfo.InvariantCulture)}: " : "";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine.Media.Video;
 using Engine.Objects;
 using Engine.Routines;
@@ -31,8 +32,15 @@ public sealed class SubtitleSync : Behaviour
     /// <summary>The scene's progress bar, found at creation; once it has removed itself its flag is left alone.</summary>
     public VideoProgressBar? videoProgressBar { get; private set; }
 
-    /// <summary>The song's words; null in karaoke mode, for a song without words and for words that cannot be read.</summary>
+    /// <summary>
+    /// The song's words; null in karaoke mode, for a song without words and for words that cannot be
+    /// read. Read as the file gave them: the player's index of them is made once, at creation.
+    /// </summary>
     public SRTFile? srtFile { get; private set; }
+
+    // Which cue is first on screen at a moment, looked up in O(log n) rather than by a walk of every
+    // cue each frame: the same cue as the first that srtFile.GetSubtitlesAt gives.
+    private CueIndex? _cues;
 
     // Every pause counts here: a PlayVideo still waiting for the player to be prepared ends without
     // playing once a pause has come after it, so the video never plays while the play button shows.
@@ -63,18 +71,33 @@ public sealed class SubtitleSync : Behaviour
         videoPlayer.LoopPointReached += PauseButtonTrigger;
     }
 
-    /// <summary>Words that are not valid SRT are reported with their file, and the song plays without them.</summary>
+    /// <summary>
+    /// The words, and the player's index of them. Words that are not valid SRT, or whose file cannot
+    /// be read, are reported with their file, and the song plays without them.
+    /// </summary>
     private SRTFile? Read(Engine.Assets.TextAsset words)
     {
+        var clock = Stopwatch.StartNew();
         try
         {
-            return new SRTFile(words.Text);
+            var text = words.Text;
+            var read = clock.Elapsed.TotalMilliseconds;
+            var file = new SRTFile(text);
+            var parsed = clock.Elapsed.TotalMilliseconds;
+            _cues = new CueIndex(file);
+            World.Log.Info(FormattableString.Invariant(
+                $"words: {words.Path}: {file.Subtitles.Count} cues; file read in {read:0.0} ms, cues in {parsed - read:0.0} ms, index in {clock.Elapsed.TotalMilliseconds - parsed:0.0} ms"));
+            return file;
         }
         catch (FormatException e)
         {
             World.Log.Error($"{words.Path}: the song's words cannot be read ({e.Message} {e.InnerException?.Message}); it plays without them");
-            return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"{words.Path}: the song's words cannot be read ({e.Message}); it plays without them");
+        }
+        return null;
     }
 
     private void PlayButtonTrigger()
@@ -116,11 +139,10 @@ public sealed class SubtitleSync : Behaviour
 
     protected override void OnUpdate()
     {
-        if (srtFile is null) return;
+        if (_cues is null) return;
         // Whole milliseconds, halves away from zero: 1.0625 s is 1063 ms.
         var ms = (long)Math.Round(videoPlayer!.Time * 1000, MidpointRounding.AwayFromZero);
-        var cues = srtFile.GetSubtitlesAt(new TimeSpan(ms * TimeSpan.TicksPerMillisecond));
-        var cue = cues.Count > 0 ? cues[0] : null;
+        var cue = _cues.FirstAt(new TimeSpan(ms * TimeSpan.TicksPerMillisecond));
         if (cue != _shownCue)
         {
             _shownCue = cue;

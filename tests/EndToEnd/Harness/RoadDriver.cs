@@ -43,8 +43,9 @@ internal static class Shots
 /// </summary>
 internal sealed class RoadDriver(string display, Func<string> output, int width = 1334, int height = 750)
 {
-    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
-    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
+    // Bounds on waiting for what the app shows, generous for a busy machine; not measures of speed.
+    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
 
     private readonly WindowCapture _capture = WindowCapture.Open(display);
     private string? _window;

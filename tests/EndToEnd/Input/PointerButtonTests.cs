@@ -4,10 +4,9 @@ using EndToEnd.Harness;
 namespace EndToEnd.Input;
 
 /// <summary>The left mouse button as the running executable reports it (--log), clicked with real X input events.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed partial class PointerButtonTests(VirtualScreen screen)
+public sealed partial class PointerButtonTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     // In the 800x600 window's own pixels from its top left; the last point is beside the window.
     private static readonly (int X, int Y)[] Points = [(100, 200), (300, 250), (500, 300), (900, 100)];
@@ -25,7 +24,7 @@ public sealed partial class PointerButtonTests(VirtualScreen screen)
     {
         var run = PlaywheelRun.Start(screen.Display, Timeout,
             ["--scene", "Menu Principal", "--size", "800x600", "--log", "--quit-at", "6"],
-            whileRunning: () => PointerInput.AtPoints(screen.Display, "Playwheel", TimeSpan.FromSeconds(20), gesture, Points));
+            whileRunning: () => PointerInput.AtPoints(screen.Display, "Playwheel", TimeSpan.FromSeconds(60), gesture, Points));
 
         Assert.True(run.ExitCode == 0, $"{name}\n" + run.Describe());
         var presses = run.StdoutLines.Select(l => Press().Match(l)).Where(m => m.Success).ToList();

@@ -3,10 +3,9 @@ using EndToEnd.Harness;
 namespace EndToEnd.Menu;
 
 /// <summary>The main menu driven with real X input: the wheel, a tap on a card, the parental gate.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class MainMenuTests(VirtualScreen screen) : IDisposable
+public sealed class MainMenuTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-e2e-menu-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -10,8 +10,7 @@ namespace EndToEnd.Video;
 /// and placement are right) and show the song moving on; the recording must hear it; and no ffmpeg
 /// of the run is left once the app has ended.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
+public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Song = "Cenas/Menu 3/Songs/bom-dia-sol/bom-dia-sol.mp4";
     private const int W = 64, H = 36;
@@ -28,12 +27,12 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
         var shots = new List<int[]>();
         PlaywheelRun? run = null;
         var recording = _sound.Record("song", () =>
-            run = PlaywheelRun.StartWatching(screen.Display, TimeSpan.FromSeconds(60), ["--scene", "Video de Teste", "--log", "--quit-at", "7"],
+            run = PlaywheelRun.StartWatching(screen.Display, TimeSpan.FromSeconds(120), ["--scene", "Video de Teste", "--log", "--quit-at", "7"],
                 output =>
                 {
                     using var capture = WindowCapture.Open(screen.Display);
                     var clock = Stopwatch.StartNew();
-                    while (!output().Contains("scene active: Video de Teste", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30))
+                    while (!output().Contains("scene active: Video de Teste", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(120))
                         Thread.Sleep(20);
                     Thread.Sleep(3000);
                     for (var i = 0; i < 2; i++)

@@ -16,13 +16,20 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<Virt
     private const int W = 64, H = 36;
     private const double Step = 0.1;
     private readonly SoundServer _sound = new();
+    // The run's own copy of the content: other tests running beside this one play the same song, and
+    // the decoders this run leaves are told apart from theirs by the path they were given.
+    private readonly ContentCopy _content = new();
 
-    public void Dispose() => _sound.Dispose();
+    public void Dispose()
+    {
+        _content.Dispose();
+        _sound.Dispose();
+    }
 
     [Fact]
     public void The_song_is_seen_frame_for_frame_and_heard_and_leaves_no_decoder_behind()
     {
-        var song = Path.Combine(AppContext.BaseDirectory, Song);
+        var song = Path.Combine(_content.Root, Song);
         var frames = SongFrames(song, seconds: 10);
         var shots = new List<int[]>();
         PlaywheelRun? run = null;
@@ -41,7 +48,7 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<Virt
                         if (window != 0 && capture.Take(window, 1334, 750) is { } shot) shots.Add(Shrink(shot));
                         Thread.Sleep(1500);
                     }
-                }, _sound.Environment));
+                }, _sound.Environment.Concat(_content.Environment).ToDictionary()));
         var (rms, peak, seconds) = SoundServer.Measure(recording);
 
         Assert.True(run!.ExitCode == 0, run.Describe());
@@ -52,7 +59,8 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<Virt
         Assert.True(matches.All(m => m.Difference < 8), $"each capture should be a frame of the song: {said}");
         Assert.True(matches[1].Index > matches[0].Index, $"the song should move on between the captures: {said}");
         Assert.True(rms > 0.01 && peak < 1, $"the song should be heard, unclipped: RMS {rms}, peak {peak} over {seconds} s");
-        Assert.Empty(DecodersOf(song));
+        var left = DecodersOf(song);
+        Assert.True(left.Count == 0, $"ffmpeg decoders of the song are left after the app ended: {string.Join(", ", left)}");
     }
 
     /// <summary>The song's frames every 0.1 s from its start, shrunk to W × H, as 0xRRGGBB.</summary>
@@ -118,7 +126,7 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<Virt
             try
             {
                 var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                // The file as this run's content holds it: other copies of the app may play the same song.
+                // The file as this run's content copy holds it: other runs of the app play the same song.
                 if (Path.GetFileName(args[0]) == "ffmpeg" && args.Contains(Path.GetFullPath(song))) found.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -66,9 +66,9 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
                     app.Tap(Tile5);
                     app.WaitFor("scene active: Atividade 5");
                     activeAt = clock.Elapsed;
-                    // The tune plays by itself; nothing is tapped while it does.
+                    // The tune plays by itself; nothing is tapped while it does. Then the white house, once drawn.
                     Thread.Sleep(2500);
-                    var start = app.Capture();
+                    var start = app.Poll(TimeSpan.FromSeconds(60), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
                     foreach (var (region, x, y) in house)
                         Expect(start, OnPicture(x, y), 0xffffff, $"the house's {region} at the start");
                     Expect(start, WallLine, 0x000000, "the wall's line at the start", tolerance: 40);
@@ -94,7 +94,8 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
                     // A tap on the line, with a colour chosen that neither side has, changes no pixel.
                     app.Tap(Swatch(9));
                     app.Tap(WallLine);
-                    Thread.Sleep(600);
+                    // A paint would be drawn in the frame that took the tap: the app's next second's line comes after it.
+                    app.WaitFor("frame time: ", app.Count("frame time: ") + 1);
                     var afterLine = app.Capture();
                     var changed = Differing(coloured, afterLine, Picture);
                     notes = $"{changed} pixels changed after a tap on the line";
@@ -232,7 +233,7 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
             _capture.Dispose();
         }
 
-        private int Count(string line) => Lines().Count(l => l.StartsWith(line, StringComparison.Ordinal));
+        public int Count(string line) => Lines().Count(l => l.StartsWith(line, StringComparison.Ordinal));
 
         private string[] Lines() => output().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
     }

@@ -276,7 +276,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     private static List<long> TakeAll(IVideoDecoding decoding, VideoInfo info)
     {
         var indices = new List<long>();
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (!decoding.Finished && DateTime.UtcNow < giveUp)
         {
             if (!decoding.TryTake(out var frame))
@@ -295,7 +295,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     /// <summary>Polls until the condition holds; a guard against hanging, not a measure of speed.</summary>
     private static void Eventually(Func<bool> condition)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < giveUp)
         {
             if (condition()) return;

@@ -39,7 +39,8 @@ internal static class Shots
 
 /// <summary>
 /// A road's view of the running app: its log as it grows, its window's pixels, and the X server's
-/// own pointer and keyboard on it (xdotool). Window points are pixels from its top left.
+/// own pointer and keyboard on it (xdotool). Window points are pixels from its top left. The app
+/// runs with --log: the waits read its lines.
 /// </summary>
 internal sealed class RoadDriver(string display, Func<string> output, int width = 1334, int height = 750)
 {
@@ -179,7 +180,8 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
             if (passes(shot) && changed == 0 && ran) return shot;
             if (clock.Elapsed > within)
                 throw new TimeoutException($"{what} did not show, still, at {region} within {within.TotalSeconds} s; last capture in {Shots.Save(shot, "road")} " +
-                                           $"({(describe is null ? "" : describe(shot) + ", ")}{changed} changed in 0.3 s):\n{Excerpt("scene ", "pointer ")}");
+                                           $"({(describe is null ? "" : describe(shot) + ", ")}{changed} changed in 0.3 s" +
+                                           $"{(Count("frame time: ") == 0 ? "; the app told no frame time line: is it run with --log?" : "")}):\n{Excerpt("scene ", "pointer ")}");
             // A capture that changed starts the wait again; one that matched waits on for the app's line.
             if (changed != 0 || !passes(shot))
             {

@@ -35,7 +35,10 @@ public sealed class SoundServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no",
+        // No realtime or raised priority: as root it would take them, and a test's server has no
+        // business preempting the rest of a busy machine. No CPU limiter: a busy machine must not make
+        // the server end itself in the middle of a recording.
+        foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=no", "--high-priority=no", "--no-cpu-limit",
                                     "-L", "module-null-sink sink_name=out",
                                     "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1" })
             start.ArgumentList.Add(arg);
@@ -70,7 +73,16 @@ public sealed class SoundServer : IDisposable
     /// running), so nothing played after this is missed.
     /// </summary>
     public Recording StartRecording(string name) =>
-        new(Path.Combine(_folder, name + ".wav"), Environment, RecorderTimeout);
+        new(Path.Combine(_folder, name + ".wav"), Environment, RecorderTimeout, Describe);
+
+    /// <summary>Whether the server still runs, and what it said, for a failure to show.</summary>
+    private string Describe()
+    {
+        string state;
+        try { state = _server.HasExited ? $"the sound server exited with {_server.ExitCode}" : "the sound server still runs"; }
+        catch (InvalidOperationException) { state = "the sound server is gone"; }
+        lock (_log) return $"{state}; it said: {(_log.ToString().Trim() is { Length: > 0 } said ? said : "nothing")}";
+    }
 
     /// <summary>
     /// Records the sink's monitor while <paramref name="run"/> runs, into a WAV file in the server's
@@ -147,6 +159,7 @@ public sealed class Recording : IDisposable
 
     private readonly string _file;
     private readonly TimeSpan _timeout;
+    private readonly Func<string> _server;
     private readonly Process _recorder;
     private readonly Thread _reader;
     private readonly MemoryStream _sound = new();
@@ -155,10 +168,11 @@ public sealed class Recording : IDisposable
     private bool _ended;
     private string? _written;
 
-    internal Recording(string file, IReadOnlyDictionary<string, string> environment, TimeSpan timeout)
+    internal Recording(string file, IReadOnlyDictionary<string, string> environment, TimeSpan timeout, Func<string> server)
     {
         _file = file;
         _timeout = timeout;
+        _server = server;
         var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "--latency-msec=10", "-d", "out.monitor", "--raw", "--format=s16le", $"--rate={Rate}", $"--channels={Channels}" })
             start.ArgumentList.Add(arg);
@@ -321,6 +335,6 @@ public sealed class Recording : IDisposable
 
     private string Errors()
     {
-        lock (_errors) return _errors.Length == 0 ? "(parec said nothing)" : _errors.ToString().Trim();
+        lock (_errors) return (_errors.Length == 0 ? "(parec said nothing)" : _errors.ToString().Trim()) + $"; {_server()}";
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class SoakTests(ITestOutputHelper report)
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(10);
 
     [Fact]
-    public async Task Two_minutes_of_random_input_leave_no_error_no_stall_and_no_process_behind()
+    public async Task Two_minutes_of_random_input_leave_no_error_and_no_process_behind_and_reach_past_the_main_menu()
     {
         var soak = Path.Combine(RepositoryRoot(), "tools", "soak");
         var start = new ProcessStartInfo(soak)

@@ -122,8 +122,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
             Assert.Contains("stopped", e.Message);
             if (!File.Exists(sleeper))
             {
-                // Stopped before its child was known: whatever it had started went with it.
-                if (File.Exists(sleeper + ".part") && int.TryParse(File.ReadAllText(sleeper + ".part"), out var early)) _ = Kill(early, 9);
+                // Stopped before its child was known; had it started one, the stop took it along.
                 Assert.True(limit < TimeSpan.FromSeconds(60), $"the stand-in never started its child within a {limit.TotalSeconds} s limit");
                 continue;
             }
@@ -205,7 +204,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
         var held = System.IO.Path.Combine(folder, "held");
         var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
-        File.WriteAllText(ffmpeg, $"#!/bin/sh\nsleep 30 &\necho $! >> '{held}'\nexec sleep 30\n");
+        // Long sleeps: the children are killed by id at the end, which must still be theirs (ids come round again).
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\nsleep 600 &\necho $! >> '{held}'\nexec sleep 600\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var decoding = (FfmpegDecoding)new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit)
             .Start(clips.Path("one.mkv"), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
@@ -231,14 +231,17 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     private static extern int Kill(int pid, int signal);
 
     /// <summary>
-    /// True when the process is gone, a zombie, or has a kill pending: the signal is queued for the
-    /// whole process at once and stays so until it has been reaped, so this holds from the moment
-    /// of the kill, however long the machine takes to let the process die.
+    /// True when the process (a stand-in) is gone, a zombie, or has a kill pending: the signal is queued
+    /// for the whole process at once and stays so until it has been reaped, so this holds from the
+    /// moment of the kill, however long the machine takes to let the process die.
     /// </summary>
     private static bool Killed(int id)
     {
         try
         {
+            // Every process looked at here is a stand-in script or the sleep it runs; an id that names
+            // another program has come round again to a new process, and the one looked for is gone.
+            if (File.ReadAllText($"/proc/{id}/comm").TrimEnd('\n') is not ("sleep" or "ffmpeg" or "hang.sh")) return true;
             var stat = File.ReadAllText($"/proc/{id}/stat");
             if (stat[(stat.LastIndexOf(')') + 2)..][0] is 'Z' or 'X') return true;
             const ulong SigKill = 1UL << (9 - 1);

@@ -37,8 +37,11 @@ public sealed class SoundServer : IDisposable
         };
         // No realtime or raised priority: as root it would take them, and a test's server has no
         // business preempting the rest of a busy machine. No CPU limiter: a busy machine must not make
-        // the server end itself in the middle of a recording.
-        foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=no", "--high-priority=no", "--no-cpu-limit",
+        // the server end itself in the middle of a recording. No shared memory: clients hand their
+        // sound over the socket, since a client that leaves while its memfd blocks are on their way
+        // can make this server version abort on an assertion (memblock_replace_import), and the
+        // recording with it.
+        foreach (var arg in new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=no", "--high-priority=no", "--no-cpu-limit", "--disable-shm=yes",
                                     "-L", "module-null-sink sink_name=out",
                                     "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1" })
             start.ArgumentList.Add(arg);

@@ -8,10 +8,10 @@ namespace EndToEnd.Activities;
 /// server: from "Menu 2" a tile opens an activity, which is played through to its end and hands
 /// back to "Menu 2" once.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+[RunsLong]
+public sealed class ActivityRoadTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(240);
 
     private readonly SoundServer _sound = new();
     private Exception? _roadFailure;

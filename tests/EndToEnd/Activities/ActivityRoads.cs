@@ -50,7 +50,7 @@ internal static class ActivityRoads
         var tutorial2 = app.Capture();
 
         // The tutorial ends by itself (~11 s): the cat's name is then drawn, and still.
-        var slide = app.WaitForStill(Name, TimeSpan.FromSeconds(30), shot => NamePixels(shot, 0) > 300, "the cat's name after the tutorial", DescribeNames);
+        var slide = app.WaitForStill(Name, TimeSpan.FromSeconds(90), shot => NamePixels(shot, 0) > 300, "the cat's name after the tutorial", DescribeNames);
         names.Add(NamePixels(slide, 0));
 
         for (var animal = 0; animal < 3; animal++)

@@ -10,12 +10,11 @@ namespace EndToEnd.Activities;
 /// coloured swatch by swatch, a tap on a line colours nothing, the cards clear and switch pictures,
 /// and the back button returns to "Menu 2".
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const int Width = 1334, Height = 750;
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(120);
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
     // Window pixels from the top left at 1334 × 750, one canvas unit a pixel. Menu 2's fifth tile.
     private static readonly (int X, int Y) Tile5 = (667 - 500 + 250 * 4, 375 + 60);
@@ -67,9 +66,9 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
                     app.Tap(Tile5);
                     app.WaitFor("scene active: Atividade 5");
                     activeAt = clock.Elapsed;
-                    // The tune plays by itself; nothing is tapped while it does.
+                    // The tune plays by itself; nothing is tapped while it does. Then the white house, once drawn.
                     Thread.Sleep(2500);
-                    var start = app.Capture();
+                    var start = app.Poll(TimeSpan.FromSeconds(60), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
                     foreach (var (region, x, y) in house)
                         Expect(start, OnPicture(x, y), 0xffffff, $"the house's {region} at the start");
                     Expect(start, WallLine, 0x000000, "the wall's line at the start", tolerance: 40);
@@ -83,7 +82,7 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
                         app.Tap(OnPicture(house[i].X, house[i].Y));
                         expected[house[i].Region] = Swatches[swatch];
                     }
-                    var coloured = app.Poll(TimeSpan.FromSeconds(5), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), expected[r.Region])))
+                    var coloured = app.Poll(TimeSpan.FromSeconds(30), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), expected[r.Region])))
                                    ?? app.Capture();
                     foreach (var (region, x, y) in house)
                         Expect(coloured, OnPicture(x, y), expected[region], $"the house's {region} after its swatch and a tap");
@@ -95,7 +94,8 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
                     // A tap on the line, with a colour chosen that neither side has, changes no pixel.
                     app.Tap(Swatch(9));
                     app.Tap(WallLine);
-                    Thread.Sleep(600);
+                    // A paint would be drawn in the frame that took the tap: the app's next second's line comes after it.
+                    app.WaitFor("frame time: ", app.Count("frame time: ") + 1);
                     var afterLine = app.Capture();
                     var changed = Differing(coloured, afterLine, Picture);
                     notes = $"{changed} pixels changed after a tap on the line";
@@ -103,16 +103,16 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
 
                     // The house's own card starts it again, white; the fish's card shows the fish, white.
                     app.Tap(Card(0));
-                    var again = app.Poll(TimeSpan.FromSeconds(5), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
+                    var again = app.Poll(TimeSpan.FromSeconds(30), shot => house.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
                     foreach (var (region, x, y) in house)
                         Expect(again, OnPicture(x, y), 0xffffff, $"the house's {region} after its card");
                     app.Tap(Card(1));
-                    var fishShot = app.Poll(TimeSpan.FromSeconds(5), shot => fish.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
+                    var fishShot = app.Poll(TimeSpan.FromSeconds(30), shot => fish.All(r => Near(shot, OnPicture(r.X, r.Y), 0xffffff))) ?? app.Capture();
                     foreach (var (region, x, y) in fish)
                         Expect(fishShot, OnPicture(x, y), 0xffffff, $"the fish's {region} after its card");
                     app.Tap(Swatch(6));
                     app.Tap(OnPicture(fish[8].X, fish[8].Y));
-                    var fishColoured = app.Poll(TimeSpan.FromSeconds(5), shot => Near(shot, OnPicture(fish[8].X, fish[8].Y), Swatches[6])) ?? app.Capture();
+                    var fishColoured = app.Poll(TimeSpan.FromSeconds(30), shot => Near(shot, OnPicture(fish[8].X, fish[8].Y), Swatches[6])) ?? app.Capture();
                     Expect(fishColoured, OnPicture(fish[8].X, fish[8].Y), Swatches[6], $"the fish's {fish[8].Region} after blue and a tap");
 
                     app.Tap(Back);
@@ -233,7 +233,7 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
             _capture.Dispose();
         }
 
-        private int Count(string line) => Lines().Count(l => l.StartsWith(line, StringComparison.Ordinal));
+        public int Count(string line) => Lines().Count(l => l.StartsWith(line, StringComparison.Ordinal));
 
         private string[] Lines() => output().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
     }

@@ -5,10 +5,9 @@ using EndToEnd.Harness;
 namespace EndToEnd.CommandLine;
 
 /// <summary>The executable's command line, run for real on the virtual screen.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed partial class CommandLineTests(VirtualScreen screen)
+public sealed partial class CommandLineTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     [Fact]
     public void Without_flags_it_runs_quietly_until_closed()

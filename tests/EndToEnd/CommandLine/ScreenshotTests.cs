@@ -4,10 +4,9 @@ using EndToEnd.Harness;
 namespace EndToEnd.CommandLine;
 
 /// <summary>Screenshots the executable saves of its own window, read back and looked at.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class ScreenshotTests(VirtualScreen screen) : IDisposable
+public sealed class ScreenshotTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string folder = Directory.CreateTempSubdirectory("playwheel-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -58,7 +57,7 @@ public sealed class ScreenshotTests(VirtualScreen screen) : IDisposable
         // Escape first: had it closed the window, no screenshot would follow. F11 then proves the keys arrived.
         var run = PlaywheelRun.Start(screen.Display, Timeout,
             ["--scene", "Menu Principal", "--screenshot", path, "--at", "3", "--quit-at", "3.5"],
-            whileRunning: () => KeyboardInput.PressInWindow(screen.Display, "Playwheel", TimeSpan.FromSeconds(20), "Escape", "F11"));
+            whileRunning: () => KeyboardInput.PressInWindow(screen.Display, "Playwheel", TimeSpan.FromSeconds(60), "Escape", "F11"));
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.True(File.Exists(path), $"no screenshot after Escape: did it quit?\n" + run.Describe());

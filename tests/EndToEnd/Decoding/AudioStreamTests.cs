@@ -44,20 +44,23 @@ public sealed class AudioStreamTests(ITestOutputHelper output) : IDisposable
         using var stream = audio.OpenStream(sine)!;
         stream.Volume = volume;
 
-        var recording = _sound!.Record(heard ? "heard" : "muted", () =>
-        {
-            stream.Play();
-            WaitForTheDevice(sine);
-            Thread.Sleep(1500);
-            stream.Pause();
-        });
+        using var recording = _sound!.StartRecording(heard ? "heard" : "muted");
+        stream.Play();
+        WaitForTheDevice(sine);
+        // A second and a half of the sine through the device, however long that takes here.
+        WaitUntil(() => stream.FramesPlayed > 1.5 * PcmFormat.SampleRate, "a second and a half of frames played");
+        stream.Pause();
+        // What the device and the server still held comes through after the pause.
+        recording.WaitUntilRecorded(recording.Seconds + 0.5);
+        recording.Stop();
 
-        var (rms, peak, seconds) = SoundServer.Measure(recording);
-        var figures = $"RMS {rms}, peak {peak} over {seconds} s; {stream.FramesPlayed} frames played";
+        var stretch = recording.Heard(0.01);
+        var (rms, peak) = stretch is { } s ? recording.Loudness(s.From, s.To - s.From) : recording.Loudness();
+        var figures = $"{recording.Seconds:0.00} s recorded, sound {(stretch is { } h ? $"from {h.From:0.00} to {h.To:0.00} s" : "nowhere")}, RMS {rms:0.0000}, peak {peak:0.0000}; {stream.FramesPlayed} frames played";
         output.WriteLine(figures);
-        // The sine's RMS is 0.35 while it plays, 1.5 s of a recording of 2 to 4 s.
-        if (heard) Assert.True(rms > 0.1 && peak < 0.6, $"the sine should be heard, unclipped: {figures}");
-        else Assert.True(rms < 0.0005, $"a stream at volume 0 should be silent: {figures}");
+        // The sine's RMS is 0.35 while it plays; silence is exactly 0.
+        if (heard) Assert.True(stretch is { } t && t.To - t.From > 1 && rms > 0.1 && peak < 0.6, $"the sine should be heard for over a second, unclipped: {figures}");
+        else Assert.True(stretch is null && peak < 0.001, $"a stream at volume 0 should be silent: {figures}");
         Assert.True(stream.FramesPlayed > PcmFormat.SampleRate, $"the stream should have been pulled for over a second: {figures}");
     }
 
@@ -72,17 +75,19 @@ public sealed class AudioStreamTests(ITestOutputHelper output) : IDisposable
         stream.Play();
         WaitForTheDevice(sine);
         var (startFrames, clock) = (stream.FramesPlayed, Stopwatch.StartNew());
-        Thread.Sleep(1000);
+        // A second's worth of the device's calls, however long the machine takes to make them.
+        WaitUntil(() => stream.FramesPlayed - startFrames >= PcmFormat.SampleRate, "a second of frames played");
         var (endFrames, elapsed) = (stream.FramesPlayed, clock.Elapsed.TotalSeconds);
+        // A call of the device's under way finishes before the pause returns, and no call counts after it.
         stream.Pause();
-        Thread.Sleep(200); // a call of the device's under way at the pause ends
         var paused = stream.FramesPlayed;
+        var given = sine.FramesGiven;
         Thread.Sleep(500);
 
-        var rate = (endFrames - startFrames) / elapsed;
-        output.WriteLine($"{rate:F0} frames a second; the device asked for {sine.MeanFramesPerRead:F0} frames a call, every {sine.MeanMillisecondsBetweenReads:F1} ms");
-        Assert.InRange(rate, 0.8 * PcmFormat.SampleRate, 1.2 * PcmFormat.SampleRate);
+        // How fast the device reads is the machine's business (bench/, not here); reported only.
+        output.WriteLine($"{(endFrames - startFrames) / elapsed:F0} frames a second; the device asked for {sine.MeanFramesPerRead:F0} frames a call, every {sine.MeanMillisecondsBetweenReads:F1} ms");
         Assert.Equal(paused, stream.FramesPlayed);
+        Assert.Equal(given, sine.FramesGiven);
         // Counted frames are those the source gave, less what the device still holds: a few thousand at most.
         Assert.InRange(sine.FramesGiven - stream.FramesPlayed, 0, 4096);
     }
@@ -104,12 +109,19 @@ public sealed class AudioStreamTests(ITestOutputHelper output) : IDisposable
     private void WaitForTheDevice(Sine sine)
     {
         var clock = Stopwatch.StartNew();
-        while (sine.FramesGiven == 0)
+        WaitUntil(() => sine.FramesGiven > 0, "the device's first read of a playing stream");
+        output.WriteLine($"the device first read the stream {clock.Elapsed.TotalSeconds:F2} s after it was played");
+    }
+
+    /// <summary>Polls until the condition holds; a bound on waiting on a busy machine, not a measure of speed.</summary>
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the device did not read a playing stream within 10 s");
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"gave up waiting for {what} after 60 s");
             Thread.Sleep(5);
         }
-        output.WriteLine($"the device first read the stream {clock.Elapsed.TotalSeconds:F2} s after it was played");
     }
 
     /// <summary>An endless 440 Hz sine at half scale, in both channels; notes how the device reads it.</summary>

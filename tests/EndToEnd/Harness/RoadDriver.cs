@@ -39,12 +39,14 @@ internal static class Shots
 
 /// <summary>
 /// A road's view of the running app: its log as it grows, its window's pixels, and the X server's
-/// own pointer and keyboard on it (xdotool). Window points are pixels from its top left.
+/// own pointer and keyboard on it (xdotool). Window points are pixels from its top left. The app
+/// runs with --log: the waits read its lines.
 /// </summary>
 internal sealed class RoadDriver(string display, Func<string> output, int width = 1334, int height = 750)
 {
-    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
-    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
+    // Bounds on waiting for what the app shows, generous for a busy machine; not measures of speed.
+    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(60);
 
     private readonly WindowCapture _capture = WindowCapture.Open(display);
     private string? _window;
@@ -59,6 +61,19 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
             if (clock.Elapsed > within)
                 throw new TimeoutException($"the log did not tell \"{line}\" (time {occurrence}) within {within.TotalSeconds} s:\n{Excerpt("")}");
             Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits until the condition holds (a file the app writes, say), polling every 50 ms.</summary>
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var within = timeout ?? LineTimeout;
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > within)
+                throw new TimeoutException($"gave up waiting for {what} after {within.TotalSeconds} s:\n{Excerpt("")}");
+            Thread.Sleep(50);
         }
     }
 
@@ -142,22 +157,37 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
         return null;
     }
 
-    /// <summary>Waits for a capture that passes and is the same in the region as one taken ~0.3 s before.</summary>
+    /// <summary>
+    /// Waits for a capture that passes and is the same in the region as one taken ~0.3 s before, with
+    /// the app's loop seen running in between: a "frame time:" line (--log tells one a second) came
+    /// after the earlier capture. Two captures alone match while one long frame (a scene being built
+    /// on a busy machine) holds the old picture on screen; the line comes at the earliest with the
+    /// end of that frame, whose picture the later capture then shows.
+    /// </summary>
     /// <param name="describe">What a failure should say of the last capture, beside the pixels that changed.</param>
     public WindowCapture.Shot WaitForStill(Region region, TimeSpan within, Func<WindowCapture.Shot, bool> passes, string what,
                                            Func<WindowCapture.Shot, string>? describe = null)
     {
         var clock = Stopwatch.StartNew();
         var last = Capture();
+        var frameLines = Count("frame time: ");
         while (true)
         {
             Thread.Sleep(300);
+            var ran = Count("frame time: ") > frameLines;
             var shot = Capture();
-            if (passes(shot) && Shots.Differing(last, shot, region) == 0) return shot;
+            var changed = Shots.Differing(last, shot, region);
+            if (passes(shot) && changed == 0 && ran) return shot;
             if (clock.Elapsed > within)
                 throw new TimeoutException($"{what} did not show, still, at {region} within {within.TotalSeconds} s; last capture in {Shots.Save(shot, "road")} " +
-                                           $"({(describe is null ? "" : describe(shot) + ", ")}{Shots.Differing(last, shot, region)} changed in 0.3 s):\n{Excerpt("scene ", "pointer ")}");
-            last = shot;
+                                           $"({(describe is null ? "" : describe(shot) + ", ")}{changed} changed in 0.3 s" +
+                                           $"{(Count("frame time: ") == 0 ? "; the app told no frame time line: is it run with --log?" : "")}):\n{Excerpt("scene ", "pointer ")}");
+            // A capture that changed starts the wait again; one that matched waits on for the app's line.
+            if (changed != 0 || !passes(shot))
+            {
+                last = shot;
+                frameLines = Count("frame time: ");
+            }
         }
     }
 

@@ -1,21 +1,36 @@
 using System.Diagnostics;
-using System.Text;
+using System.Globalization;
 
 namespace EndToEnd.Harness;
 
 /// <summary>
 /// An Xvfb server of the tests' own, on a display number nobody else is using, 1600 x 900 at 24 bits.
-/// Started once for every test of the <see cref="ScreenCollection"/> and stopped after the last one;
-/// <see cref="StartWith"/> starts one for a single test, with server options of its own.
+/// A test class that runs the app takes one as its class fixture (each class its own screen, so
+/// classes run side by side); the older <see cref="ScreenCollection"/> shares one among its classes;
+/// <see cref="StartWith"/> starts one for a single test, with server options of its own. Stopped on
+/// dispose.
+/// <para>
+/// The numbers tried are those of PLAYWHEEL_TEST_DISPLAYS ("200-299", or "200" for 200 and the 199
+/// above it), else :90 to :299. Screens of this process never try the same number, and Xvfb's own
+/// lock decides against any other program: a server that loses the number exits, and the next one
+/// is tried. Xvfb tells on -displayfd that it listens, so the screen is ready, and ours, when the
+/// number comes back.
+/// </para>
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
-    private const int FirstDisplay = 90;
-    private const int LastDisplay = 299;
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>The environment variable that gives the display numbers the tests may take.</summary>
+    public const string DisplaysVariable = "PLAYWHEEL_TEST_DISPLAYS";
+
+    private const int DefaultFirst = 90, DefaultLast = 299, DefaultCount = 200;
+    // A bound on waiting for a server to listen, generous for a busy machine; not a measure of speed.
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly HashSet<int> Held = [];
+    private static readonly Lock HeldLock = new();
 
     private readonly Process server;
-    private readonly StringBuilder output;
+    private readonly System.Text.StringBuilder output;
+    private readonly int number;
 
     public VirtualScreen() : this([])
     {
@@ -25,18 +40,32 @@ public sealed class VirtualScreen : IDisposable
     {
         var xvfb = LocalServers.FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed, and the end-to-end tests need it: scripts/setup installs xvfb");
+        var (first, last) = Range(Environment.GetEnvironmentVariable(DisplaysVariable));
 
-        string? lastFailure = null;
-        for (var number = FirstDisplay; number <= LastDisplay; number++)
+        var failures = new List<string>();
+        for (var candidate = first; candidate <= last; candidate++)
         {
-            if (IsTaken(number)) continue;
-            var started = TryStart(xvfb, number, serverOptions, out lastFailure);
-            if (started == null) continue; // someone took the number between our look and our start
+            if (!Hold(candidate)) continue;
+            if (IsTaken(candidate))
+            {
+                Release(candidate);
+                continue;
+            }
+            var started = TryStart(xvfb, candidate, serverOptions, out var failure);
+            if (started is null)
+            {
+                // Another program's server took the number between our look and our start.
+                Release(candidate);
+                failures.Add(failure!);
+                continue;
+            }
             (server, output) = started.Value;
-            Display = $":{number}";
+            number = candidate;
+            Display = $":{candidate}";
             return;
         }
-        throw new InvalidOperationException($"Xvfb could not be started on any display :{FirstDisplay}..:{LastDisplay}: {lastFailure}");
+        throw new InvalidOperationException($"Xvfb could not be started on any display :{first}..:{last} ({DisplaysVariable} sets the range)" +
+                                            (failures.Count > 0 ? $"; the last failure: {failures[^1]}" : ": every number is taken"));
     }
 
     /// <summary>A screen of a test's own, its server also given these options (such as "-audit", "4").</summary>
@@ -45,13 +74,25 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>The DISPLAY value that reaches this screen, e.g. ":90".</summary>
     public string Display { get; }
 
-    /// <summary>What the server has written so far (standard output and error, line by line).</summary>
+    /// <summary>What the server has written to its standard error so far, line by line.</summary>
     public string ServerOutput
     {
         get
         {
             lock (output) return output.ToString();
         }
+    }
+
+    /// <summary>The display numbers PLAYWHEEL_TEST_DISPLAYS names ("200-299" or "200"), else the default ones.</summary>
+    internal static (int First, int Last) Range(string? setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return (DefaultFirst, DefaultLast);
+        var parts = setting.Trim().Split('-', StringSplitOptions.TrimEntries);
+        static bool Number(string text, out int value) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= 65000;
+        if (parts.Length == 1 && Number(parts[0], out var start)) return (start, start + DefaultCount - 1);
+        if (parts.Length == 2 && Number(parts[0], out var from) && Number(parts[1], out var to) && from <= to) return (from, to);
+        throw new InvalidOperationException($"{DisplaysVariable}=\"{setting}\" is no range of display numbers: write it as 200-299, or 200 for 200 and up");
     }
 
     public void Dispose()
@@ -62,8 +103,8 @@ public sealed class VirtualScreen : IDisposable
             {
                 // SIGTERM lets Xvfb remove its lock file and socket; a plain kill would leave them behind.
                 _ = LocalServers.Signal(server.Id, 15);
-                if (!server.WaitForExit(5000)) server.Kill(entireProcessTree: true);
-                server.WaitForExit(5000);
+                if (!server.WaitForExit(10_000)) server.Kill(entireProcessTree: true);
+                server.WaitForExit(10_000);
             }
         }
         catch (InvalidOperationException)
@@ -71,12 +112,23 @@ public sealed class VirtualScreen : IDisposable
             // it had already gone
         }
         server.Dispose();
+        Release(number);
     }
 
-    private static bool IsTaken(int number)
+    private static bool Hold(int candidate)
+    {
+        lock (HeldLock) return Held.Add(candidate);
+    }
+
+    private static void Release(int candidate)
+    {
+        lock (HeldLock) Held.Remove(candidate);
+    }
+
+    private static bool IsTaken(int candidate)
     {
         // A lock or socket left by a server that died is no obstacle: Xvfb clears stale ones itself.
-        var lockFile = $"/tmp/.X{number}-lock";
+        var lockFile = $"/tmp/.X{candidate}-lock";
         if (File.Exists(lockFile))
         {
             string text;
@@ -85,24 +137,11 @@ public sealed class VirtualScreen : IDisposable
             catch (UnauthorizedAccessException) { return true; }
             if (!int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}")) return true;
         }
-        var socket = $"/tmp/.X11-unix/X{number}";
-        return LocalServers.Accepts(socket);
+        return LocalServers.Accepts($"/tmp/.X11-unix/X{candidate}");
     }
 
-    /// <summary>The process id in the display's lock file, or 0 when there is none to read.</summary>
-    private static int LockOwner(int number)
-    {
-        try
-        {
-            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-    }
-
-    private static (Process, StringBuilder)? TryStart(string xvfb, int number, string[] serverOptions, out string? failure)
+    /// <summary>Starts Xvfb on the number and waits until it says it listens; null when it exits instead (the number was taken).</summary>
+    private static (Process, System.Text.StringBuilder)? TryStart(string xvfb, int candidate, string[] serverOptions, out string? failure)
     {
         var start = new ProcessStartInfo(xvfb)
         {
@@ -111,39 +150,33 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        foreach (var arg in new[] { $":{number}", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" }.Concat(serverOptions))
+        // -displayfd 1: once it listens, Xvfb writes its display number to its standard output.
+        foreach (var arg in new[] { $":{candidate}", "-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" }.Concat(serverOptions))
             start.ArgumentList.Add(arg);
 
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{xvfb} could not be started");
-        var log = new StringBuilder();
+        var log = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
-        process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-
-        var socket = $"/tmp/.X11-unix/X{number}";
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < StartTimeout)
+        var told = process.StandardOutput.ReadLineAsync();
+        if (!told.Wait(StartTimeout))
         {
-            if (process.HasExited)
-            {
-                process.WaitForExit();
-                lock (log) failure = $"Xvfb :{number} exited with {process.ExitCode}: {log.ToString().Trim()}";
-                process.Dispose();
-                return null;
-            }
-            // The socket may be another server's that took the number a moment before ours, which
-            // then gives up: the screen is ours only once the lock names our process.
-            if (LocalServers.Accepts(socket) && LockOwner(number) == process.Id)
-            {
-                failure = null;
-                return (process, log);
-            }
-            Thread.Sleep(50);
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+            lock (log) throw new InvalidOperationException($"Xvfb :{candidate} did not say it listens within {StartTimeout.TotalSeconds} s: {log.ToString().Trim()}");
         }
-        process.Kill(entireProcessTree: true);
+        if (told.Result?.Trim() == candidate.ToString(CultureInfo.InvariantCulture))
+        {
+            // Nothing more comes on standard output; reading it to the end keeps the pipe from filling.
+            _ = process.StandardOutput.ReadToEndAsync();
+            failure = null;
+            return (process, log);
+        }
+        process.WaitForExit(10_000);
+        lock (log) failure = $"Xvfb :{candidate} gave up ({(process.HasExited ? $"exit code {process.ExitCode}" : "still running")}): {log.ToString().Trim()}";
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.Dispose();
-        failure = $"Xvfb :{number} did not open {socket} within {StartTimeout.TotalSeconds} s";
         return null;
     }
 }

@@ -6,12 +6,13 @@ namespace EndToEnd.Packaging;
 
 /// <summary>
 /// The Debian package tools/package writes: what it installs, its desktop entry, its control file,
-/// and the app started from it, unpacked into a clean directory root and, on a machine where the test
-/// runs as root, installed for real, run from its command and removed again.
+/// and the app started from it, unpacked into a scratch directory root (dpkg-deb -x). Installed for
+/// real on this machine, run from its command and removed again only when asked: with
+/// PLAYWHEEL_TEST_INSTALL=1, as root (the suite otherwise touches nothing outside its own folders).
 /// </summary>
-[Collection(ScreenCollection.Name)]
+[RunsLong]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITestOutputHelper output) : IClassFixture<PackageBuild>
+public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IClassFixture<PackageBuild>
 {
     private const string Executable = "/opt/playwheel/Playwheel";
     private const string Command = "/usr/bin/playwheel";
@@ -21,7 +22,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
     private const string ManualPage = "/usr/share/man/man1/playwheel.1.gz";
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
     private const string ScalableIcon = "/usr/share/icons/hicolor/scalable/apps/playwheel.svg";
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan DpkgTimeout = TimeSpan.FromMinutes(3);
 
     private static string Icon(int size) => $"/usr/share/icons/hicolor/{size}x{size}/apps/playwheel.png";
@@ -146,14 +147,11 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
         Assert.Contains("scene active: Menu Principal", run.Stdout);
     }
 
-    [Fact]
+    [InstallFact]
     public void Installed_on_this_machine_its_command_and_its_desktop_entry_open_the_app_and_removal_leaves_nothing_behind()
     {
-        if (Commands.Run("id", ["-u"], RunTimeout).Stdout.Trim() != "0")
-        {
-            output.WriteLine("not root: the package is not installed system-wide (the unpacked root is tested above)");
-            return;
-        }
+        Assert.True(Commands.Run("id", ["-u"], RunTimeout).Stdout.Trim() == "0",
+            $"{InstallFactAttribute.Variable}=1 asks to install the package on this machine, which takes root: run ./test as root, or without it");
         if (IsInstalled())
         {
             output.WriteLine("playwheel is already installed on this machine: it is left as it is");
@@ -238,5 +236,20 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.Length > 24 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G', $"{path} is not a PNG");
         return (BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+    }
+}
+
+/// <summary>
+/// A test that installs on the machine itself: skipped unless PLAYWHEEL_TEST_INSTALL is 1, so that a
+/// plain run of the suite changes nothing outside its own folders.
+/// </summary>
+public sealed class InstallFactAttribute : FactAttribute
+{
+    public const string Variable = "PLAYWHEEL_TEST_INSTALL";
+
+    public InstallFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) != "1")
+            Skip = $"installs the package on this machine and purges it after: set {Variable}=1 (as root) to run it";
     }
 }

@@ -14,12 +14,12 @@ namespace EndToEnd.Road;
 /// by the log's `scene active:` lines, by pixels that must change or hold a colour, and the song
 /// by the sound recorded.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+[RunsLong]
+public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const int Width = 1334, Height = 750;
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(8);
-    private static readonly TimeSpan SongTimeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(15);
+    private static readonly TimeSpan SongTimeout = TimeSpan.FromSeconds(240);
 
     // Window pixels from the top left at 1334 × 750 (the menus' canvas units are pixels).
     private static readonly (int X, int Y) FrontCard = (667, 400);
@@ -71,8 +71,8 @@ public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper repor
                 try
                 {
                     // Start, loader, main menu on its first entry (the activities).
-                    app.WaitFor("scene active: LoadingProgressBar", timeout: TimeSpan.FromSeconds(30));
-                    app.WaitFor("scene active: Menu Principal", timeout: TimeSpan.FromSeconds(30));
+                    app.WaitFor("scene active: LoadingProgressBar", timeout: TimeSpan.FromSeconds(120));
+                    app.WaitFor("scene active: Menu Principal", timeout: TimeSpan.FromSeconds(120));
                     var activitiesCard = Still(app, "the main menu");
                     Step("main menu");
 
@@ -129,7 +129,7 @@ public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper repor
                     app.Tap(RedSwatch);
                     app.Sleep(0.3);
                     app.Tap(OnPicture(wall.X, wall.Y));
-                    if (app.Poll(TimeSpan.FromSeconds(5), shot => Near(shot, OnPicture(wall.X, wall.Y), Red)) is null)
+                    if (app.Poll(TimeSpan.FromSeconds(30), shot => Near(shot, OnPicture(wall.X, wall.Y), Red)) is null)
                         throw new InvalidOperationException($"the wall did not turn red; {Shots.Save(app.Capture(), "whole-road")}");
                     var menus = app.Count("scene active: Menu 2");
                     app.Tap(ColouringBack);

@@ -4,10 +4,9 @@ using EndToEnd.Harness;
 namespace EndToEnd.Scenes;
 
 /// <summary>Scenes that cannot be loaded, on a copy of the content in which the test breaks them.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class BrokenSceneTests(VirtualScreen screen) : IDisposable
+public sealed class BrokenSceneTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     // The message's purple, the loader's and the one of the screen made in code alike; and that
     // screen's sky, which no picture of the loader has.

@@ -9,11 +9,10 @@ namespace EndToEnd.Songs;
 /// ffmpeg children is left. The children are known both by their parent, the app, noted before the
 /// signal, and by the run's own copy of the content, whose path each one's command line names.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SignalTests(VirtualScreen screen) : IDisposable
+public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
     // "Menu 3"'s first tile, in window pixels from the top left at the default 1334 × 750.
     private const int TileX = 667 - 380, TileY = 545;
 

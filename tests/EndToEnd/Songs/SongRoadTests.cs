@@ -10,12 +10,11 @@ namespace EndToEnd.Songs;
 /// without them in karaoke), pauses and plays again, follows a finger along the bar and seeks at the
 /// release, and at its end goes back to "Menu 3" once. Without a song the player leaves at once.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const int Width = 1334, Height = 750;
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
     // Window pixels from the top left, at the default 1334 × 750 (the canvas's reference size, so one
     // canvas unit is one pixel). "Menu 3": the tiles stand at y 375 + 170; the two ways at 375 - 165,
@@ -201,7 +200,7 @@ public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report
     {
         var run = PlaywheelRun.StartWatching(screen.Display, RunTimeout, ["--scene", "Player", "--log"], output => Drive(output, app =>
         {
-            app.WaitFor("scene active: Menu 3", TimeSpan.FromSeconds(10));
+            app.WaitFor("scene active: Menu 3", TimeSpan.FromSeconds(60));
             app.Sleep(1);
         }), _sound.Environment);
 

@@ -11,12 +11,11 @@ namespace EndToEnd.Sound;
 /// heard; and the window, asked to close, must end the app. On the main menu, with no song, the
 /// close must end the app as well.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class LostSoundServerTests(VirtualScreen screen, ITestOutputHelper report) : IDisposable
+public sealed class LostSoundServerTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const int Width = 1334, Height = 750;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(120);
-    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
 
     // "Menu 3": the first song's tile. "Player": the bar 24 from the window's sides, its middle 52
     // above the bottom; the video between the buttons and the words' band.

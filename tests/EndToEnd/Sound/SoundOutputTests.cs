@@ -1,4 +1,5 @@
 using EndToEnd.Harness;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Sound;
 
@@ -7,11 +8,12 @@ namespace EndToEnd.Sound;
 /// jingle through the one-shot player (the test scene "Som de Teste" does at its start), and a
 /// recording of the server's output hears it; with the source muted the recording is silent.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SoundOutputTests(VirtualScreen screen) : IDisposable
+public sealed class SoundOutputTests(VirtualScreen screen, ITestOutputHelper report) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Scene = "Cenas/Testes/Som de Teste.scene.yaml";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    // The jingle lasts 2.5 s at an RMS of 0.29; the sink's silence is exactly 0.
+    private const double Audible = 0.02;
     private readonly SoundServer _sound = new();
     private readonly ContentCopy _content = new();
 
@@ -21,31 +23,44 @@ public sealed class SoundOutputTests(VirtualScreen screen) : IDisposable
         _sound.Dispose();
     }
 
-    private (double Rms, double Peak, double Seconds, PlaywheelRun Run) PlayTestScene(string name, IReadOnlyDictionary<string, string> environment)
+    /// <summary>
+    /// Runs the test scene to its end (3.5 s of game time) with the recording already running, then
+    /// records a second more, for what was still on its way through the server.
+    /// </summary>
+    private (Recording Recording, PlaywheelRun Run) PlayTestScene(string name, IReadOnlyDictionary<string, string> environment)
     {
-        PlaywheelRun? run = null;
-        var recording = _sound.Record(name, () =>
-            run = PlaywheelRun.Start(screen.Display, Timeout, environment, "--scene", "Som de Teste", "--quit-at", "3.5"));
-        var (rms, peak, seconds) = SoundServer.Measure(recording);
-        return (rms, peak, seconds, run!);
+        var recording = _sound.StartRecording(name);
+        var run = PlaywheelRun.Start(screen.Display, Timeout, environment, "--scene", "Som de Teste", "--log", "--quit-at", "3.5");
+        recording.WaitUntilRecorded(recording.Seconds + 1);
+        recording.Stop();
+        return (recording, run);
     }
 
     [Fact]
     public void The_jingle_played_through_the_one_shot_player_is_heard_and_with_its_source_muted_it_is_not()
     {
-        var heard = PlayTestScene("heard", _sound.Environment);
+        var (heard, heardRun) = PlayTestScene("heard", _sound.Environment);
         var text = File.ReadAllText(Path.Combine(_content.Root, Scene));
         _content.Replace(Scene, text.Replace("mute: false", "mute: true", StringComparison.Ordinal));
-        var muted = PlayTestScene("muted", _sound.Environment.Append(_content.Environment.Single()).ToDictionary());
+        var (muted, mutedRun) = PlayTestScene("muted", _sound.Environment.Append(_content.Environment.Single()).ToDictionary());
 
-        var figures = $"heard: RMS {heard.Rms}, peak {heard.Peak} over {heard.Seconds} s; muted: RMS {muted.Rms}, peak {muted.Peak} over {muted.Seconds} s";
-        Assert.True(heard.Run.ExitCode == 0, heard.Run.Describe());
-        Assert.True(muted.Run.ExitCode == 0, muted.Run.Describe());
-        // A recording comes out shorter than the run (about 2.5 s of some 4.5); more than a second
-        // shows that the recorder was listening while the app played.
-        Assert.True(heard.Seconds > 1 && muted.Seconds > 1, $"both recordings should hold the run\n{figures}");
-        // The jingle alone has an RMS of 0.29 over its 2.5 s; over a 4 s recording with silence around it, well above 0.05.
-        Assert.True(heard.Rms > 0.05 && heard.Peak < 1, $"the jingle should be heard, unclipped\n{figures}");
-        Assert.True(muted.Rms < 0.0005, $"a muted source should be silent\n{figures}");
+        using (heard)
+        using (muted)
+        {
+            var stretch = heard.Heard(Audible);
+            var jingle = stretch is { } s ? heard.Loudness(s.From, s.To - s.From) : (Rms: 0, Peak: 0);
+            var silence = muted.Loudness();
+            var figures = $"heard: {heard.Seconds:0.00} s recorded, sound {(stretch is { } h ? $"from {h.From:0.00} to {h.To:0.00} s, RMS {jingle.Rms:0.000}, peak {jingle.Peak:0.000}" : "nowhere")}; " +
+                          $"muted: {muted.Seconds:0.00} s recorded, RMS {silence.Rms:0.00000}, peak {silence.Peak:0.00000}";
+            report.WriteLine(figures);
+            Assert.True(heardRun.ExitCode == 0, heardRun.Describe());
+            Assert.True(mutedRun.ExitCode == 0, mutedRun.Describe());
+            Assert.True(heardRun.StdoutLines.Contains("scene active: Som de Teste") && mutedRun.StdoutLines.Contains("scene active: Som de Teste"),
+                $"both runs should reach the test scene\n{heardRun.Describe()}\n{mutedRun.Describe()}");
+            // The whole jingle, not a click: most of its 2.5 s, loud and unclipped.
+            Assert.True(stretch is { } t && t.To - t.From > 1.5, $"the jingle should be heard for most of its 2.5 s\n{figures}\n{heardRun.Describe()}");
+            Assert.True(jingle.Rms > 0.1 && jingle.Peak < 1, $"the jingle should be heard loud and unclipped\n{figures}");
+            Assert.True(silence.Peak < 0.001, $"a muted source should be silent\n{figures}");
+        }
     }
 }

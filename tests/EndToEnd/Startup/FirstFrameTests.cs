@@ -5,13 +5,12 @@ using EndToEnd.Harness;
 namespace EndToEnd.Startup;
 
 /// <summary>What the window shows first: the entry scene's sky, never a white or empty frame.</summary>
-[Collection(ScreenCollection.Name)]
-public sealed class FirstFrameTests(VirtualScreen screen) : IDisposable
+public sealed class FirstFrameTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const int EntryColour = 0x8fd3ff; // App.AppManifest.EntryColor
     private const int White = 0xffffff;
     private const int Black = 0x000000;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string folder = Directory.CreateTempSubdirectory("playwheel-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -43,14 +42,14 @@ public sealed class FirstFrameTests(VirtualScreen screen) : IDisposable
             using var capture = WindowCapture.Open(screen.Display);
             var clock = Stopwatch.StartNew();
             nuint window = 0;
-            while (window == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (window == 0 && clock.Elapsed < TimeSpan.FromSeconds(120))
             {
                 window = capture.FindViewable("Playwheel");
                 if (window == 0) Thread.Sleep(1);
             }
             if (window == 0) return;
             var afterLoader = 0;
-            while (afterLoader < 5 && clock.Elapsed < TimeSpan.FromSeconds(30))
+            while (afterLoader < 5 && clock.Elapsed < TimeSpan.FromSeconds(120))
             {
                 if (capture.Take(window, 1334, 750) is not { } shot) break;
                 shots.Add((shot.ShareOf(EntryColour), shot.ShareOf(White), shot.ShareOf(Black)));

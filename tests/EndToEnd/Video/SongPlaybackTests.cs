@@ -10,30 +10,36 @@ namespace EndToEnd.Video;
 /// and placement are right) and show the song moving on; the recording must hear it; and no ffmpeg
 /// of the run is left once the app has ended.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
+public sealed class SongPlaybackTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Song = "Cenas/Menu 3/Songs/bom-dia-sol/bom-dia-sol.mp4";
     private const int W = 64, H = 36;
     private const double Step = 0.1;
     private readonly SoundServer _sound = new();
+    // The run's own copy of the content: other tests running beside this one play the same song, and
+    // the decoders this run leaves are told apart from theirs by the path they were given.
+    private readonly ContentCopy _content = new();
 
-    public void Dispose() => _sound.Dispose();
+    public void Dispose()
+    {
+        _content.Dispose();
+        _sound.Dispose();
+    }
 
     [Fact]
     public void The_song_is_seen_frame_for_frame_and_heard_and_leaves_no_decoder_behind()
     {
-        var song = Path.Combine(AppContext.BaseDirectory, Song);
+        var song = Path.Combine(_content.Root, Song);
         var frames = SongFrames(song, seconds: 10);
         var shots = new List<int[]>();
         PlaywheelRun? run = null;
         var recording = _sound.Record("song", () =>
-            run = PlaywheelRun.StartWatching(screen.Display, TimeSpan.FromSeconds(60), ["--scene", "Video de Teste", "--log", "--quit-at", "7"],
+            run = PlaywheelRun.StartWatching(screen.Display, TimeSpan.FromSeconds(120), ["--scene", "Video de Teste", "--log", "--quit-at", "7"],
                 output =>
                 {
                     using var capture = WindowCapture.Open(screen.Display);
                     var clock = Stopwatch.StartNew();
-                    while (!output().Contains("scene active: Video de Teste", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(30))
+                    while (!output().Contains("scene active: Video de Teste", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(120))
                         Thread.Sleep(20);
                     Thread.Sleep(3000);
                     for (var i = 0; i < 2; i++)
@@ -42,7 +48,7 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
                         if (window != 0 && capture.Take(window, 1334, 750) is { } shot) shots.Add(Shrink(shot));
                         Thread.Sleep(1500);
                     }
-                }, _sound.Environment));
+                }, _sound.Environment.Concat(_content.Environment).ToDictionary()));
         var (rms, peak, seconds) = SoundServer.Measure(recording);
 
         Assert.True(run!.ExitCode == 0, run.Describe());
@@ -53,7 +59,8 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
         Assert.True(matches.All(m => m.Difference < 8), $"each capture should be a frame of the song: {said}");
         Assert.True(matches[1].Index > matches[0].Index, $"the song should move on between the captures: {said}");
         Assert.True(rms > 0.01 && peak < 1, $"the song should be heard, unclipped: RMS {rms}, peak {peak} over {seconds} s");
-        Assert.Empty(DecodersOf(song));
+        var left = DecodersOf(song);
+        Assert.True(left.Count == 0, $"ffmpeg decoders of the song are left after the app ended: {string.Join(", ", left)}");
     }
 
     /// <summary>The song's frames every 0.1 s from its start, shrunk to W × H, as 0xRRGGBB.</summary>
@@ -119,7 +126,7 @@ public sealed class SongPlaybackTests(VirtualScreen screen) : IDisposable
             try
             {
                 var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
-                // The file as this run's content holds it: other copies of the app may play the same song.
+                // The file as this run's content copy holds it: other runs of the app play the same song.
                 if (Path.GetFileName(args[0]) == "ffmpeg" && args.Contains(Path.GetFullPath(song))) found.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -102,17 +102,34 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_probe_that_hangs_is_stopped_with_what_it_started_and_the_file_refused()
     {
+        // A stand-in for ffprobe that starts a child of its own, tells its id (written whole, under
+        // its final name only once complete) and waits for it. The child must be running when the
+        // limit stops the probe, or there is nothing to see: a probe stopped before its shell got so
+        // far is tried again with a longer limit, so the test does not hang on how busy the machine is.
         var hang = clips.Path("hang.sh");
         var sleeper = clips.Path("sleeper.pid");
-        File.WriteAllText(hang, $"#!/bin/sh\nsleep 60 &\necho $! > '{sleeper}'\nwait\n");
+        File.WriteAllText(hang, $"#!/bin/sh\nsleep 600 &\necho $! > '{sleeper}.part'\nmv '{sleeper}.part' '{sleeper}'\nwait\n");
         File.SetUnixFileMode(hang, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var decoder = new FfmpegDecoder(hang, "ffmpeg", TimeSpan.FromMilliseconds(500));
 
-        var e = Assert.Throws<InvalidDataException>(() => decoder.Probe(clips.Path("silent.mkv")));
+        for (var limit = TimeSpan.FromSeconds(0.5); ; limit *= 2)
+        {
+            File.Delete(sleeper);
+            var decoder = new FfmpegDecoder(hang, "ffmpeg", limit);
 
-        Assert.Contains(clips.Path("silent.mkv"), e.Message);
-        Assert.Contains("stopped", e.Message);
-        Assert.False(IsRunning(int.Parse(File.ReadAllText(sleeper))), "the hung probe's own child still runs");
+            var e = Assert.Throws<InvalidDataException>(() => decoder.Probe(clips.Path("silent.mkv")));
+
+            Assert.Contains(clips.Path("silent.mkv"), e.Message);
+            Assert.Contains("stopped", e.Message);
+            if (!File.Exists(sleeper))
+            {
+                // Stopped before its child was known; had it started one, the stop took it along.
+                Assert.True(limit < TimeSpan.FromSeconds(60), $"the stand-in never started its child within a {limit.TotalSeconds} s limit");
+                continue;
+            }
+            var child = int.Parse(File.ReadAllText(sleeper));
+            Assert.True(Killed(child), $"the hung probe's own child {child} still runs, with no kill on its way");
+            return;
+        }
     }
 
     [Theory]
@@ -159,7 +176,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
             Assert.Equal([0L, 1L], indices);
             Assert.Contains(clips.Path("silent.mkv"), decoding.Error);
             Assert.Contains("ffmpeg gave no frame for 0.3 s and was stopped at frame 2", decoding.Error);
-            Assert.All(ids, id => Assert.False(Running(id), $"the stuck ffmpeg {id} should be stopped"));
+            Assert.All(ids, id => Assert.True(Killed(id), $"the stuck ffmpeg {id} should be stopped"));
         }
         finally
         {
@@ -224,7 +241,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
         var held = System.IO.Path.Combine(folder, "held");
         var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
-        File.WriteAllText(ffmpeg, $"#!/bin/sh\nsleep 30 &\necho $! >> '{held}'\nexec sleep 30\n");
+        // Long sleeps: the children are killed by id at the end, which must still be theirs (ids come round again).
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\nsleep 600 &\necho $! >> '{held}'\nexec sleep 600\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var decoding = (FfmpegDecoding)new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit)
             .Start(clips.Path("one.mkv"), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
@@ -236,7 +254,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
 
             // Back from Dispose while the pipes are still held: the wait is the reaper thread's.
             Assert.Contains("ffmpeg reaper", ThreadNamesOfThisProcess());
-            Assert.All(ids, id => Assert.False(Running(id), $"ffmpeg {id} should be killed by the time Dispose returns"));
+            Assert.All(ids, id => Assert.True(Killed(id), $"ffmpeg {id} should be killed by the time Dispose returns"));
         }
         finally
         {
@@ -249,17 +267,29 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    /// <summary>True while the process runs (neither gone nor a zombie waiting to be reaped).</summary>
-    private static bool Running(int id)
+    /// <summary>
+    /// True when the process (a stand-in) is gone, a zombie, or has a kill pending: the signal is queued
+    /// for the whole process at once and stays so until it has been reaped, so this holds from the
+    /// moment of the kill, however long the machine takes to let the process die.
+    /// </summary>
+    private static bool Killed(int id)
     {
         try
         {
+            // Every process looked at here is a stand-in script or the sleep it runs; an id that names
+            // another program has come round again to a new process, and the one looked for is gone.
+            if (File.ReadAllText($"/proc/{id}/comm").TrimEnd('\n') is not ("sleep" or "ffmpeg" or "hang.sh")) return true;
             var stat = File.ReadAllText($"/proc/{id}/stat");
-            return stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z';
+            if (stat[(stat.LastIndexOf(')') + 2)..][0] is 'Z' or 'X') return true;
+            const ulong SigKill = 1UL << (9 - 1);
+            foreach (var line in File.ReadLines($"/proc/{id}/status"))
+                if (line.StartsWith("ShdPnd:", StringComparison.Ordinal) || line.StartsWith("SigPnd:", StringComparison.Ordinal))
+                    if ((ulong.Parse(line[7..].Trim(), System.Globalization.NumberStyles.HexNumber) & SigKill) != 0) return true;
+            return false;
         }
         catch (IOException)
         {
-            return false;
+            return true;
         }
     }
 
@@ -286,7 +316,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     private static List<long> TakeAll(IVideoDecoding decoding, VideoInfo info)
     {
         var indices = new List<long>();
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (!decoding.Finished && DateTime.UtcNow < giveUp)
         {
             if (!decoding.TryTake(out var frame))
@@ -305,27 +335,13 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     /// <summary>Polls until the condition holds; a guard against hanging, not a measure of speed.</summary>
     private static void Eventually(Func<bool> condition)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < giveUp)
         {
             if (condition()) return;
             Thread.Sleep(1);
         }
         throw new Xunit.Sdk.XunitException("gave up waiting for the decoder");
-    }
-
-    /// <summary>True while the process exists and is not a zombie waiting to be reaped.</summary>
-    private static bool IsRunning(int id)
-    {
-        try
-        {
-            var stat = File.ReadAllText($"/proc/{id}/stat");
-            return stat[stat.LastIndexOf(')')..] is not [')', ' ', 'Z', ..];
-        }
-        catch (IOException)
-        {
-            return false;
-        }
     }
 
     /// <summary>This process's children as /proc lists them: their ids and program names.</summary>

@@ -78,18 +78,19 @@ public sealed class AudioStreamTests(ITestOutputHelper output) : IDisposable
         // A second's worth of the device's calls, however long the machine takes to make them.
         WaitUntil(() => stream.FramesPlayed - startFrames >= PcmFormat.SampleRate, "a second of frames played");
         var (endFrames, elapsed) = (stream.FramesPlayed, clock.Elapsed.TotalSeconds);
-        // A call of the device's under way finishes before the pause returns, and no call counts after it.
+        // A block under way finishes before the pause returns, and the source is not read after it.
         stream.Pause();
-        var paused = stream.FramesPlayed;
         var given = sine.FramesGiven;
+        // Counted frames are those the source gave, less what the device still holds: a few thousand at most.
+        Assert.InRange(given - stream.FramesPlayed, 0, 4096);
+        // What the device held of the stream is played out, and then the count stands still.
+        WaitUntil(() => stream.FramesPlayed == given, "the device to play out what it held of the paused stream");
         Thread.Sleep(500);
 
         // How fast the device reads is the machine's business (bench/, not here); reported only.
         output.WriteLine($"{(endFrames - startFrames) / elapsed:F0} frames a second; the device asked for {sine.MeanFramesPerRead:F0} frames a call, every {sine.MeanMillisecondsBetweenReads:F1} ms");
-        Assert.Equal(paused, stream.FramesPlayed);
+        Assert.Equal(given, stream.FramesPlayed);
         Assert.Equal(given, sine.FramesGiven);
-        // Counted frames are those the source gave, less what the device still holds: a few thousand at most.
-        Assert.InRange(sine.FramesGiven - stream.FramesPlayed, 0, 4096);
     }
 
     [Fact]

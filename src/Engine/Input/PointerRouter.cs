@@ -36,17 +36,19 @@ internal sealed class PointerRouter(World world)
     private void DispatchEvents()
     {
         _dispatcher = FindDispatcher();
+        var events = world.InputEvents;
         if (_dispatcher is null)
         {
+            FollowMouse(events, 0);
             Release();
             return;
         }
-        var events = world.InputEvents;
         for (var i = 0; i < events.Count; i++)
         {
             // A handler that switches the dispatcher off drops the rest of the frame's events.
             if (!_dispatcher.IsActiveAndEnabled)
             {
+                FollowMouse(events, i);
                 Release();
                 return;
             }
@@ -306,6 +308,18 @@ internal sealed class PointerRouter(World world)
     /// Without a dispatcher no press goes on: each one still held is told its pointer is up (no
     /// click, and a drag ends), so nothing stays stuck to a pointer; then every pointer forgets what it held.
     /// </summary>
+    /// <summary>
+    /// Keeps the mouse's position through events that are dropped, so that when input comes back
+    /// hover starts from where the mouse is, not from where it was when input went off (a card the
+    /// mouse has long left would glow on).
+    /// </summary>
+    private void FollowMouse(IReadOnlyList<InputEvent> events, int from)
+    {
+        for (var i = from; i < events.Count; i++)
+            if (events[i].PointerId == InputEvent.MousePointer && events[i].Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)
+                Pointer(InputEvent.MousePointer).Position = events[i].Position;
+    }
+
     private void Release()
     {
         foreach (var data in _pointers.Values)

@@ -159,6 +159,19 @@ public class PointerDispatchTests
         Assert.Equal("A:enter A:down A:up A:click", string.Join(" ", fixture.Journal));
     }
 
+    [Theory]
+    [InlineData("moved off in the frame that switched input off", "down@A up@A move@off")]
+    [InlineData("moved off while input was off", "down@A up@A | move@off")]
+    public void A_mouse_that_left_while_input_was_off_is_found_where_it_is_when_input_comes_back(string name, string script)
+    {
+        var fixture = new Fixture();
+        fixture.A.onClick = () => fixture.Dispatcher.Enabled = false;
+        fixture.Play(script);
+        fixture.Dispatcher.Enabled = true;
+        fixture.Host.RunFrame();
+        Assert.True("A:enter A:down A:up A:click A:exit" == string.Join(" ", fixture.Journal), $"{name}: {string.Join(" ", fixture.Journal)}");
+    }
+
     [Fact]
     public void A_press_held_when_the_dispatcher_goes_off_is_told_its_pointer_is_up()
     {

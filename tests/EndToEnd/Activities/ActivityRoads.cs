@@ -23,8 +23,10 @@ internal static class ActivityRoads
     private static int Open(RoadDriver app, int n)
     {
         var menus = app.Count("scene active: Menu 2");
+        // Counted before the tap: a scene that opens quickly is in the log before a count after it.
+        var opened = app.Count($"scene active: Atividade {n}");
         app.Tap(Tile(n));
-        app.WaitFor($"scene active: Atividade {n}", app.Count($"scene active: Atividade {n}") + 1);
+        app.WaitFor($"scene active: Atividade {n}", opened + 1);
         return menus;
     }
 

@@ -13,8 +13,9 @@ public sealed class RunsLongAttribute : Attribute;
 
 /// <summary>
 /// Orders the test collections for the parallel run: those of classes marked <see cref="RunsLongAttribute"/>
-/// first, then the rest by name. Each collection runs on one of the runner's threads
-/// (xunit.runner.json sets how many), so the long ones set the suite's length only if they start late.
+/// first, then the rest by name. The runner's threads (xunit.runner.json sets how many, with the
+/// aggressive algorithm, which takes the collections in this order) start them in turn, so the long
+/// ones start at once and set the suite's length no more than they must.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {

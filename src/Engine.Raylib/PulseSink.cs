@@ -42,7 +42,7 @@ internal sealed unsafe partial class PulseSink : ISoundSink
             error = $"{Library} is not installed";
             return null;
         }
-        var spec = new SampleSpec { Format = Float32Le, Rate = PcmFormat.SampleRate, Channels = PcmFormat.Channels };
+        var format = new SampleFormat { Format = Float32Le, Rate = PcmFormat.SampleRate, Channels = PcmFormat.Channels };
         const int frameBytes = PcmFormat.Channels * sizeof(float);
         var target = (uint)(TargetMilliseconds * PcmFormat.SampleRate / 1000 * frameBytes);
         // Playback starts once a block is there. The server's own choice would be the whole target,
@@ -52,7 +52,7 @@ internal sealed unsafe partial class PulseSink : ISoundSink
         var buffering = new BufferAttributes { MaxLength = Default, TargetLength = target, Prebuffer = start, MinimumRequest = Default, FragmentSize = Default };
         try
         {
-            var connection = pa_simple_new(null, application, Playback, null, application, &spec, null, &buffering, out var code);
+            var connection = pa_simple_new(null, application, Playback, null, application, &format, null, &buffering, out var code);
             if (connection == 0)
             {
                 error = Describe(code);
@@ -108,7 +108,7 @@ internal sealed unsafe partial class PulseSink : ISoundSink
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
+    private struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -127,7 +127,7 @@ internal sealed unsafe partial class PulseSink : ISoundSink
 
     [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint pa_simple_new(string? server, string name, int direction, string? device, string streamName,
-        SampleSpec* spec, void* channelMap, BufferAttributes* attributes, out int error);
+        SampleFormat* format, void* channelMap, BufferAttributes* attributes, out int error);
 
     [LibraryImport(Library)]
     private static partial int pa_simple_write(nint connection, void* data, nuint bytes, out int error);

@@ -11,6 +11,9 @@ public sealed partial class ExtendedEvent
     /// </summary>
     public sealed class Member : TypedValue
     {
+        // A call reaches what the receiver's type makes public, static members included; only a scene
+        // object's properties are looked up among its instance members alone.
+        private const BindingFlags PublicMembers = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
         private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
 
         public EMemberType MemberType = EMemberType.None;
@@ -68,18 +71,12 @@ public sealed partial class ExtendedEvent
         }
 
         /// <summary>
-        /// Whether a stored record still fits this freshly scanned one, beyond their equal entry texts:
-        /// the same value kind, and for a method the same kind for every parameter (an enumeration's
-        /// text reads "int", so the texts alone would keep a binding whose stored values no longer fit).
+        /// After <see cref="CopyValue"/> has shared a stored parameter list: each stored parameter whose
+        /// type was not found again takes the type of the parameter scanned at its place.
         /// </summary>
-        internal bool Fits(Member stored)
+        internal void TakeLostTypesFrom(List<Parameter> scanned)
         {
-            if (!SameKindAs(stored)) return false;
-            if (MemberType != EMemberType.Method) return true;
-            if (Parameters.Count != stored.Parameters.Count) return false;
-            for (var i = 0; i < Parameters.Count; i++)
-                if (!Parameters[i].SameKindAs(stored.Parameters[i])) return false;
-            return true;
+            for (var i = 0; i < Math.Min(Parameters.Count, scanned.Count); i++) Parameters[i].TakeLostTypeFrom(scanned[i]);
         }
 
         /// <summary>Applies the member to the target by its kind: assigns, sets or calls.</summary>
@@ -97,7 +94,7 @@ public sealed partial class ExtendedEvent
         {
             var value = GetValue();
             var receiver = Receiver(target);
-            var field = receiver.GetType().GetField(Name, PublicInstance)
+            var field = receiver.GetType().GetField(Name, PublicMembers)
                 ?? throw new MissingMemberException($"{receiver.GetType().Name} has no public field '{Name}'");
             field.SetValue(receiver, Checked(value, field.FieldType));
         }
@@ -106,11 +103,14 @@ public sealed partial class ExtendedEvent
         {
             var value = GetValue();
             var receiver = Receiver(target);
-            var property = receiver.GetType().GetProperty(Name, PublicInstance)
+            var property = receiver.GetType().GetProperty(Name, parentName == nameof(SceneObject) ? PublicInstance : PublicMembers)
                 ?? throw new MissingMemberException($"{receiver.GetType().Name} has no public property '{Name}'");
             property.SetValue(receiver, Checked(value, property.PropertyType), BindingFlags.DoNotWrapExceptions, null, null, null);
         }
 
+        // The overload is chosen at every call by the run-time types of the argument values, the way
+        // a call in code with those values would choose it: a stored Spotlight reaches Light(Spotlight)
+        // even where the listener was bound to Light(Lamp).
         private void InvokeMethod(SceneObject? target)
         {
             var arguments = new object?[Parameters.Count];
@@ -120,12 +120,10 @@ public sealed partial class ExtendedEvent
                 var parameter = Parameters[i];
                 arguments[i] = parameter.GetValue()
                     ?? throw new InvalidOperationException($"{ToString()}: argument '{parameter.Name}' (kind {parameter.TypeName}) has no value");
-                // The declared types pick the overload the binding was made to; a stored Derived must
-                // not move a binding of Foo(Component) over to Foo(Derived).
-                types[i] = parameter.Type ?? arguments[i]!.GetType();
+                types[i] = arguments[i]!.GetType();
             }
             var receiver = Receiver(target);
-            var method = receiver.GetType().GetMethod(Name, PublicInstance, null, types, null)
+            var method = receiver.GetType().GetMethod(Name, PublicMembers, null, types, null)
                 ?? throw new MissingMethodException($"{receiver.GetType().Name} has no public method {Name}({string.Join(", ", types.Select(t => t.Name))})");
             method.Invoke(receiver, BindingFlags.DoNotWrapExceptions, null, arguments, null);
         }

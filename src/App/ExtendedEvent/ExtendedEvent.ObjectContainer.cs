@@ -76,8 +76,8 @@ public sealed partial class ExtendedEvent
 
         /// <summary>
         /// After loading: finds each record's types again, scans the target anew and finds the chosen
-        /// member again by its entry text and its value kinds, carrying its stored values over. A
-        /// choice that no longer fits is dropped (nothing chosen), and its stored values with it.
+        /// member again by its entry text alone, carrying its stored values over. A choice whose text
+        /// no scanned member has any more is dropped (nothing chosen), and its stored values with it.
         /// </summary>
         public void Initialize()
         {
@@ -89,9 +89,11 @@ public sealed partial class ExtendedEvent
             for (var i = 2; i < Members.Count; i++)
             {
                 var member = Members[i];
-                if (member.MemberType == EMemberType.None || member.ToString() != text || !member.Fits(stored)) continue;
+                if (member.MemberType == EMemberType.None || member.ToString() != text) continue;
                 Index = i;
+                var scanned = member.Parameters;
                 member.CopyValue(stored);
+                member.TakeLostTypesFrom(scanned);
                 return;
             }
         }
@@ -135,7 +137,10 @@ public sealed partial class ExtendedEvent
 
         private static bool IsListed(FieldInfo field) => !field.IsDefined(typeof(ObsoleteAttribute), false);
 
-        // A property a listener can set: a public setter, and no index to give it.
+        // A property a listener can set: a public setter, and no index to give it. The run time calls a
+        // property with a private or internal setter writable too, but that setter is its type's own
+        // (SceneObject.Transform, SceneObject.Scene); an indexer would fail at every call, being set
+        // without its index.
         private static bool IsListed(PropertyInfo property) =>
             !property.IsDefined(typeof(ObsoleteAttribute), false) && property.SetMethod is { IsPublic: true }
             && property.GetIndexParameters().Length == 0;
@@ -167,8 +172,6 @@ public sealed partial class ExtendedEvent
                 return $"a listener's List has {List.Length} entries and its Members {Members.Count}; they go together, one record per entry";
             if (Index < 0 || (Index > 0 && Index >= Members.Count))
                 return $"a listener's Index {Index} is outside its {Members.Count} members";
-            if (Index >= 2 && Members[Index].MemberType == EMemberType.None)
-                return $"a listener's chosen member (Index {Index}) has no MemberType";
             return null;
         }
     }

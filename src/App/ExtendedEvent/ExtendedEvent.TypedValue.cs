@@ -73,8 +73,35 @@ public sealed partial class ExtendedEvent
             EnumNames = Enum.GetNames(type).ToList();
         }
 
-        /// <summary>Finds the type again by its stored full name and module; empty when it is gone, without an error.</summary>
-        public void LoadType() => Type = Type.GetType($"{typeName},{assemblyName}", throwOnError: false);
+        /// <summary>
+        /// Finds the type again by its stored full name and module ("App.Dial,App"). A name that finds
+        /// nothing leaves it empty without an error, a malformed one too (a stray comma makes the rest
+        /// read as a module name the run time cannot parse): a stale record is no reason to fail a load.
+        /// </summary>
+        public void LoadType()
+        {
+            try
+            {
+                Type = Type.GetType($"{typeName},{assemblyName}", throwOnError: false);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                Type = null;
+            }
+        }
+
+        /// <summary>
+        /// Takes the type of the record scanned at this one's place, with its names, when this record's
+        /// own type was not found again and both are of one kind (an enumeration renamed, or stored
+        /// without its name): the value it holds still fits, and an enumeration cannot give it without its type.
+        /// </summary>
+        internal void TakeLostTypeFrom(TypedValue scanned)
+        {
+            if (Type is not null || scanned.Type is null || scanned.TypeName != TypeName) return;
+            Type = scanned.Type;
+            typeName = scanned.typeName;
+            assemblyName = scanned.assemblyName;
+        }
 
         /// <summary>The value of the slot that <see cref="TypeName"/> picks, or null for a kind without a slot.</summary>
         public object? GetValue() => TypeName switch
@@ -105,9 +132,11 @@ public sealed partial class ExtendedEvent
                 throw new InvalidOperationException($"'{Name}': the enumeration {typeName} is not loaded (Initialize has not run, or the type is gone)");
             if (EnumValue < 0 || EnumValue >= EnumNames.Count)
                 throw new InvalidOperationException($"'{Name}': enumeration index {EnumValue} is outside its {EnumNames.Count} names");
-            return Enum.TryParse(type, EnumNames[EnumValue], ignoreCase: false, out var member) && Enum.IsDefined(type, member)
-                ? member
-                : throw new InvalidOperationException($"'{Name}': {type.Name} has no member '{EnumNames[EnumValue]}' any more");
+            // By the member's exact name: parsing would also take "20" or " Fast" for a member.
+            var name = EnumNames[EnumValue];
+            return Array.IndexOf(Enum.GetNames(type), name) >= 0
+                ? Enum.Parse(type, name)
+                : throw new InvalidOperationException($"'{Name}': {type.Name} has no member '{name}' any more");
         }
 
         /// <summary>Takes over the one slot that <see cref="GetValue"/> reads, by this record's kind.</summary>
@@ -136,21 +165,6 @@ public sealed partial class ExtendedEvent
                     EnumNames = other.EnumNames;
                     break;
             }
-        }
-
-        /// <summary>
-        /// Whether a stored record still describes a value of the same kind: the same kind text and,
-        /// for enumerations, the same enumeration (a namespace of its own may have changed).
-        /// </summary>
-        internal bool SameKindAs(TypedValue stored) =>
-            TypeName == stored.TypeName && (TypeName != "Enum" || WithoutNamespace(typeName) == WithoutNamespace(stored.typeName));
-
-        private static string WithoutNamespace(string fullName)
-        {
-            if (fullName.Length == 0) return "";
-            var nested = fullName.IndexOf('+');
-            var dot = fullName.LastIndexOf('.', nested < 0 ? fullName.Length - 1 : nested);
-            return fullName[(dot + 1)..];
         }
     }
 }

@@ -53,19 +53,76 @@ public class ExtendedEventInvokeTests
     }
 
     [Theory]
-    [InlineData("Dial/Methods/Light (Lamp lamp)", "light lamp Other")]
-    [InlineData("Dial/Methods/Light (Spotlight lamp)", "light spotlight Other")]
-    public void An_overload_is_chosen_by_its_declared_parameters_not_by_the_stored_argument_s_type(string entry, string heard)
+    [InlineData("Dial/Methods/Light (Lamp lamp)", typeof(Spotlight), false, "light spotlight Other")]
+    [InlineData("Dial/Methods/Light (Lamp lamp)", typeof(Spotlight), true, "light spotlight Other")]
+    [InlineData("Dial/Methods/Light (Spotlight lamp)", typeof(Spotlight), false, "light spotlight Other")]
+    [InlineData("Dial/Methods/Light (Spotlight lamp)", typeof(Spotlight), true, "light spotlight Other")]
+    [InlineData("Dial/Methods/Light (Lamp lamp)", typeof(Lamp), true, "light lamp Other")]
+    // The choice of overload is the call's, not the binding's: a Lamp is no Spotlight.
+    [InlineData("Dial/Methods/Light (Spotlight lamp)", typeof(Lamp), false, "light lamp Other")]
+    [InlineData("Dial/Methods/Light (Spotlight lamp)", typeof(Lamp), true, "light lamp Other")]
+    public void An_overload_is_chosen_at_every_call_by_the_stored_argument_s_run_time_type(string entry, Type argument, bool initialized, string heard)
     {
         var logic = _stage.Object("Logic", typeof(Dial));
-        var other = _stage.Object("Other", typeof(Spotlight));
+        var other = _stage.Object("Other", argument);
         var listener = Stage.Bound(logic, entry);
-        // A Spotlight is a Lamp: the binding to Light(Lamp) takes it and stays with Light(Lamp).
-        Stage.Chosen(listener).Parameters[0].ObjectValue = other.GetComponent<Spotlight>();
+        Stage.Chosen(listener).Parameters[0].ObjectValue = other.GetComponent(argument);
+        if (initialized) listener.Initialize();
 
         listener.Invoke();
+        listener.Invoke();
 
-        Assert.Equal([heard], logic.GetComponent<Dial>()!.heard);
+        Assert.Equal([heard, heard], logic.GetComponent<Dial>()!.heard);
+    }
+
+    [Fact]
+    public void A_call_reaches_the_receiver_type_s_public_static_members_too()
+    {
+        Scoreboard.total = 0;
+        Scoreboard.Motto = "";
+        Scoreboard.calls.Clear();
+        var logic = _stage.Object("Logic", typeof(Scoreboard));
+        var other = _stage.Object("Other", typeof(Spotlight));
+        // The scan lists instance members only; a static overload still takes the call that fits it best.
+        var score = Stage.Bound(logic, "Scoreboard/Methods/Score (Lamp lamp)");
+        Stage.Chosen(score).Parameters[0].ObjectValue = other.GetComponent<Spotlight>();
+        var total = new Member(typeof(Scoreboard).GetField(nameof(Scoreboard.total))!, typeof(int), typeof(Scoreboard), EMemberType.Field) { IntValue = 7 };
+        var motto = new Member(typeof(Scoreboard).GetProperty(nameof(Scoreboard.Motto))!, typeof(string), typeof(Scoreboard), EMemberType.Property) { StringValue = "go" };
+
+        score.Invoke();
+        total.Invoke(logic);
+        motto.Invoke(logic);
+
+        Assert.Equal(["static score spotlight Other"], Scoreboard.calls);
+        Assert.Equal((7, "go"), (Scoreboard.total, Scoreboard.Motto));
+    }
+
+    [Fact]
+    public void A_property_whose_setter_is_its_type_s_own_is_not_listed_since_setting_it_breaks_the_object()
+    {
+        var logic = _stage.Object("Logic");
+        var other = _stage.Object("Other");
+        var transform = typeof(SceneObject).GetProperty(nameof(SceneObject.Transform))!;
+        Assert.True(transform.CanWrite);
+        Assert.DoesNotContain(new ObjectContainer(logic).List, e => e.Text.Contains("Transform Transform", StringComparison.Ordinal));
+
+        // What a listener bound to it would do: the object would take another's placement as its own.
+        new Member(transform, typeof(Transform), typeof(SceneObject), EMemberType.Property) { ObjectValue = other.Transform }.Invoke(logic);
+
+        Assert.Same(other.Transform, logic.Transform);
+    }
+
+    [Fact]
+    public void An_indexer_is_not_listed_since_a_listener_cannot_give_it_its_index()
+    {
+        var logic = _stage.Object("Logic", typeof(Dial));
+        Assert.DoesNotContain(new ObjectContainer(logic).List, e => e.Text.Contains(" Item", StringComparison.Ordinal));
+
+        // What a listener bound to it would do: fail at every call.
+        var item = new Member(typeof(Dial).GetProperty("Item")!, typeof(string), typeof(Dial), EMemberType.Property) { StringValue = "x" };
+
+        Assert.Throws<System.Reflection.TargetParameterCountException>(() => item.Invoke(logic));
+        Assert.Empty(logic.GetComponent<Dial>()!.heard);
     }
 
     [Fact]

@@ -86,6 +86,8 @@ public class ExtendedEventScanTests
     // Recorded from the culture-aware comparison with the ICU library loaded (invariant, en-US and pt-BR agree).
     [InlineData("zz Z z xY xy X1 x1 x_y value2 Value1 speed OnClick onClick Name name item2 item10 IsFinal isFinal B b Axis angleOffset ABc abc ab_ AB Ab aB ab aa a1 a_b A_1 a_1 a__ A a _x __a _ a0 a9 a_0 A0",
                 "_ __a _x a A a__ a_0 a_1 A_1 a_b a0 A0 a1 a9 aa ab aB Ab AB ab_ abc ABc angleOffset Axis b B isFinal IsFinal item10 item2 name Name onClick OnClick speed Value1 value2 x_y x1 X1 xy xY z Z zz")]
+    [InlineData("posição posicao Posição posicaoB ação acao Acao açaí acai ámbito ambito Ambito àmbito âmbito ãmbito éter eter Éter fim zebra cor cór côr Cor ñu nu Nu",
+                "acai açaí acao Acao ação ambito Ambito ámbito àmbito âmbito ãmbito cor Cor cór côr eter éter Éter fim nu Nu ñu posicao posição Posição posicaoB zebra")]
     public void Member_names_sort_as_the_culture_aware_comparison_sorts_them(string given, string sorted) =>
         Assert.Equal(sorted.Split(' '), given.Split(' ').Order(MemberNameOrder.Instance));
 
@@ -124,26 +126,31 @@ public class ExtendedEventScanTests
         Assert.Equal(2.5f, Stage.Chosen(listener).GetValue());
     }
 
-    /// <summary>How a stored choice can differ from what the member is now.</summary>
+    /// <summary>How a stored choice can differ from what the member is now; only a change its entry text shows unbinds it.</summary>
     public static TheoryData<string, string, Action<Member>, bool> Changes => new()
     {
-        { "renamed", "Dial/Fields/float speed", m => m.Name = "sped", false },
         { "unchanged", "Dial/Fields/int gear", _ => { }, true },
-        { "an int that became an enumeration", "Dial/Fields/int gear", m => { m.TypeName = "Int32"; m.typeName = "System.Int32"; }, false },
-        { "one enumeration that became another", "Dial/Fields/int gear", m => m.typeName = typeof(OtherGear).FullName!, false },
-        { "an enumeration that moved namespace", "Dial/Fields/int gear", m => m.typeName = "App.Tests.Old.Gear", true },
+        { "a renamed field", "Dial/Fields/float speed", m => m.Name = "sped", false },
+        { "a field of another type's text", "Dial/Fields/float speed", m => m.RepresentableType = "double", false },
+        { "a field that became a property", "Dial/Fields/float speed", m => m.MemberType = EMemberType.Property, false },
+        { "a component renamed", "Dial/Fields/float speed", m => m.parentName = "Knob", false },
+        { "a renamed parameter", "Dial/Methods/Take (int a, float b)", m => m.Parameters[1].Name = "c", false },
+        { "a parameter fewer", "Dial/Methods/Take (int a, float b)", m => m.Parameters.RemoveAt(1), false },
+        { "an int that became an enumeration", "Dial/Fields/int gear", m => { m.TypeName = "Int32"; m.typeName = "System.Int32"; }, true },
+        { "one enumeration that became another", "Dial/Fields/int gear", m => m.typeName = typeof(OtherGear).FullName!, true },
+        { "a renamed enumeration", "Dial/Fields/int gear", m => m.typeName = "App.Tests.Events.OldGear", true },
+        { "a record stored without its type or kind", "Dial/Fields/int gear", m => { m.TypeName = ""; m.typeName = ""; m.assemblyName = ""; }, true },
         { "a component type that moved namespace", "Dial/Fields/Dial partner", m => m.typeName = "App.Tests.Old.Dial", true },
-        { "a parameter that became an enumeration", "Dial/Methods/Shift (int to)", m => { m.Parameters[0].TypeName = "Int32"; m.Parameters[0].typeName = "System.Int32"; }, false },
-        { "a parameter of another enumeration", "Dial/Methods/Shift (int to)", m => m.Parameters[0].typeName = typeof(OtherGear).FullName!, false },
+        { "a parameter that became an enumeration", "Dial/Methods/Shift (int to)", m => { m.Parameters[0].TypeName = "Int32"; m.Parameters[0].typeName = "System.Int32"; }, true },
+        { "a parameter of another enumeration", "Dial/Methods/Shift (int to)", m => m.Parameters[0].typeName = typeof(OtherGear).FullName!, true },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Initialize_keeps_a_choice_only_while_its_text_and_value_kinds_still_fit(string change, string entry, Action<Member> stored, bool kept)
+    public void Initialize_keeps_a_choice_while_its_entry_text_is_still_scanned(string change, string entry, Action<Member> stored, bool kept)
     {
         var listener = Stage.Bound(_stage.Object("Logic", typeof(Dial)), entry);
         var chosen = Stage.Chosen(listener);
-        chosen.EnumNames = ["Stale", "Names"];
         stored(chosen);
         listener.List[listener.Index].Text = chosen.ToString();
 
@@ -151,5 +158,36 @@ public class ExtendedEventScanTests
 
         Assert.True(kept == (listener.Index >= 2), change);
         if (kept) Assert.Equal(entry, listener.List[listener.Index].Text);
+    }
+
+    /// <summary>Stored values that a choice found again by its text carries over, by the kind the member has now.</summary>
+    public static TheoryData<string, string, Action<Member>, Func<Dial, object?>, object?> Carried => new()
+    {
+        { "a renamed enumeration with the same member names", "Dial/Fields/int gear",
+            m => { m.typeName = "App.Tests.Events.OldGear"; m.EnumValue = 2; }, d => d.gear, Gear.Fast },
+        { "a record stored without its type or kind", "Dial/Fields/int gear",
+            m => { m.TypeName = ""; m.typeName = ""; m.assemblyName = ""; m.EnumValue = 1; }, d => d.gear, Gear.Slow },
+        { "a float record stored without its type or kind", "Dial/Fields/float speed",
+            m => { m.TypeName = ""; m.typeName = ""; m.assemblyName = ""; m.FloatValue = 2.5f; }, d => d.speed, 2.5f },
+        { "a parameter of a renamed enumeration with the same member names", "Dial/Methods/Shift (int to)",
+            m => { m.Parameters[0].typeName = "App.Tests.Events.OldGear"; m.Parameters[0].EnumValue = 1; }, d => d.heard.Single(), "shift Slow" },
+        { "a parameter of an enumeration stored without its name", "Dial/Methods/Shift (int to)",
+            m => { m.Parameters[0].typeName = ""; m.Parameters[0].assemblyName = ""; m.Parameters[0].EnumValue = 2; }, d => d.heard.Single(), "shift Fast" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Carried))]
+    public void Initialize_carries_a_stored_value_over_to_the_member_found_again(string change, string entry, Action<Member> stored, Func<Dial, object?> read, object? expected)
+    {
+        var logic = _stage.Object("Logic", typeof(Dial));
+        var listener = Stage.Bound(logic, entry);
+        // Initialize finds each stored record's type again by its names first, as after loading.
+        stored(Stage.Chosen(listener));
+
+        listener.Initialize();
+        listener.Invoke();
+
+        Assert.True(listener.Index >= 2, change);
+        Assert.Equal(expected, read(logic.GetComponent<Dial>()!));
     }
 }

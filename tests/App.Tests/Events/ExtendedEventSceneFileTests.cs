@@ -62,8 +62,10 @@ public class ExtendedEventSceneFileTests
     private static TestHost Host(ContentFolder content) =>
         new(content.Root, [AppManifest.Assembly, typeof(Dial).Assembly], tags: AppManifest.Tags);
 
-    [Fact]
-    public void A_stored_event_read_from_a_scene_file_binds_again_after_Initialize_and_invokes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_event_read_from_a_scene_file_invokes_alike_before_and_after_Initialize(bool initialize)
     {
         using var content = new ContentFolder().With("S/Main.scene.yaml", Scene);
         var host = Host(content);
@@ -71,14 +73,31 @@ public class ExtendedEventSceneFileTests
         var logic = scene.Find("Logic")!;
         var evt = logic.GetComponent<Holder>()!.onDone;
 
-        foreach (var listener in evt.Listeners) listener.Initialize();
+        if (initialize) foreach (var listener in evt.Listeners) listener.Initialize();
         evt.Invoke();
 
-        Assert.All(evt.Listeners, l => Assert.True(l.Index > 2));
+        Assert.All(evt.Listeners, l => Assert.True(initialize ? l.Index > 2 : l.Index == 2));
         var dial = logic.GetComponent<Dial>()!;
-        Assert.Equal(["light lamp Other"], dial.heard);
+        // Bound to Light(Lamp) and given a Spotlight: the call takes the overload that fits the Spotlight.
+        Assert.Equal(["light spotlight Other"], dial.heard);
         Assert.Equal(new Engine.Color(0x10, 0x20, 0x30), dial.tint);
         Assert.False(scene.Find("Other")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_record_that_holds_only_its_value_binds_again_by_its_entry_text()
+    {
+        const string full = "{ Name: tint, MemberType: Field, TypeName: Color, typeName: Engine.Color, assemblyName: Engine, parentName: Dial, ColorValue: \"#102030\" }";
+        Assert.Contains(full, Scene, StringComparison.Ordinal);
+        using var content = new ContentFolder().With("S/Main.scene.yaml", Scene.Replace(full, "{ ColorValue: \"#102030\" }", StringComparison.Ordinal));
+        var logic = Host(content).LoadScene("Main").Find("Logic")!;
+        var tint = logic.GetComponent<Holder>()!.onDone.Listeners[1];
+
+        tint.Initialize();
+        tint.Invoke();
+
+        Assert.Equal("Dial/Fields/Color tint", tint.List[tint.Index].Text);
+        Assert.Equal(new Engine.Color(0x10, 0x20, 0x30), logic.GetComponent<Dial>()!.tint);
     }
 
     [Theory]

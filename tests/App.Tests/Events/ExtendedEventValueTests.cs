@@ -49,13 +49,16 @@ public class ExtendedEventValueTests
     }
 
     [Theory]
-    [InlineData(5, "enumeration index 5 is outside its 3 names")]
-    [InlineData(-1, "enumeration index -1 is outside its 3 names")]
-    [InlineData(1, "Gear has no member 'Reverse' any more")]
-    public void An_enumeration_value_whose_stored_name_is_gone_or_out_of_range_fails_with_its_reason(int index, string problem)
+    [InlineData("Slow Reverse Fast", 5, "enumeration index 5 is outside its 3 names")]
+    [InlineData("Slow Reverse Fast", -1, "enumeration index -1 is outside its 3 names")]
+    [InlineData("Slow Reverse Fast", 1, "Gear has no member 'Reverse' any more")]
+    // A number or a name in another case is no member's name, though parsing would take it for one.
+    [InlineData("Slow 20 Fast", 1, "Gear has no member '20' any more")]
+    [InlineData("Slow fast Fast", 1, "Gear has no member 'fast' any more")]
+    public void An_enumeration_value_whose_stored_name_is_gone_or_out_of_range_fails_with_its_reason(string names, int index, string problem)
     {
         var gear = new ObjectContainer(DialScan.Target!).Members[Stage.IndexOf(DialScan, "Dial/Fields/int gear")];
-        gear.EnumNames = ["Slow", "Reverse", "Fast"];
+        gear.EnumNames = names.Split(' ').ToList();
         gear.EnumValue = index;
 
         Assert.Equal($"'gear': {problem}", Assert.Throws<InvalidOperationException>(gear.GetValue).Message);
@@ -138,17 +141,33 @@ public class ExtendedEventValueTests
     }
 
     [Fact]
-    public void A_stored_type_is_found_again_by_its_full_name_and_module_and_a_lost_one_is_left_empty()
+    public void A_type_is_stored_by_its_full_name_and_module()
     {
         var gear = Entry("Dial/Fields/int gear");
-        var loaded = new Member { typeName = gear.typeName, assemblyName = gear.assemblyName };
-        var lost = new Member { typeName = "App.Tests.Events.NoSuchGear", assemblyName = gear.assemblyName };
-
-        loaded.LoadType();
-        lost.LoadType();
-
         Assert.Equal(("App.Tests.Events.Gear", "App.Tests"), (gear.typeName, gear.assemblyName));
-        Assert.Equal(typeof(Gear), loaded.Type);
-        Assert.Null(lost.Type);
+        var take = Entry("Dial/Methods/Take (int a, float b)");
+        Assert.Equal(("System.Single", "System.Private.CoreLib"), (take.Parameters[1].typeName, take.Parameters[1].assemblyName));
+    }
+
+    [Theory]
+    [InlineData("App.Tests.Events.Gear", "App.Tests", typeof(Gear))]
+    [InlineData("System.Int32", "System.Private.CoreLib", typeof(int))]
+    [InlineData("App.Tests.Events.NoSuchGear", "App.Tests", null)]
+    [InlineData("App.Tests.Events.Gear", "NoSuchModule", null)]
+    [InlineData("", "", null)]
+    // A stray comma makes the rest of the name read as a module name with attributes.
+    [InlineData("App.Tests.Events.Gear, App.Tests", "App.Tests", null)]
+    [InlineData("App.Tests.Events.Gear", "App.Tests, Culture", null)]
+    [InlineData("App.Tests.Events.Gear", "App.Tests,", null)]
+    [InlineData("App.Tests.Events.Gear,", "App.Tests", null)]
+    [InlineData("App.Tests.Events.Gear[", "App.Tests", null)]
+    public void A_stored_type_is_found_again_by_its_names_and_one_not_found_is_left_empty_without_an_error(string typeName, string assemblyName, Type? found)
+    {
+        var member = new Member { typeName = typeName, assemblyName = assemblyName, MemberType = EMemberType.Method };
+        member.Parameters.Add(new Parameter { typeName = typeName, assemblyName = assemblyName });
+
+        member.Initialize();
+
+        Assert.Equal((found, found), (member.Type, member.Parameters[0].Type));
     }
 }

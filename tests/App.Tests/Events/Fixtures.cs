@@ -33,6 +33,7 @@ public sealed class Dial : Behaviour, IPingable
     [Obsolete("kept for old scenes")] public int oldCount;
 
     public int Power { get; set; }
+    public string this[int slot] { get => ""; set => heard.Add($"slot {slot} {value}"); }
     public int Reading => (int)speed;
     public int Hidden { get; private set; }
     [Obsolete("kept for old scenes")] public int Old { get; set; }
@@ -80,6 +81,20 @@ public class Lamp : Behaviour
 public sealed class Spotlight : Lamp
 {
     public float angle;
+}
+
+/// <summary>
+/// A behaviour with public static members beside its instance ones. Only the static members' own
+/// test uses them, and it sets them first.
+/// </summary>
+public sealed class Scoreboard : Behaviour
+{
+    public static int total;
+    public static string Motto { get; set; } = "";
+    public static readonly List<string> calls = new();
+
+    public void Score(Lamp lamp) => calls.Add($"score lamp {lamp.SceneObject.Name}");
+    public static void Score(Spotlight lamp) => calls.Add($"static score spotlight {lamp.SceneObject.Name}");
 }
 
 /// <summary>Holds an extended event in a stored field, as a behaviour of the app would.</summary>

@@ -190,4 +190,18 @@ public class ExtendedEventScanTests
         Assert.True(listener.Index >= 2, change);
         Assert.Equal(expected, read(logic.GetComponent<Dial>()!));
     }
+
+    [Fact]
+    public void A_stored_enumeration_parameter_whose_enumeration_became_an_int_fails_naming_the_lost_enumeration()
+    {
+        var listener = Stage.Bound(_stage.Object("Logic", typeof(Dial)), "Dial/Methods/Take (int a, float b)");
+        var a = Stage.Chosen(listener).Parameters[0];
+        (a.TypeName, a.typeName, a.EnumNames, a.EnumValue) = ("Enum", "App.Tests.Events.OldGear", ["Slow", "Fast"], 1);
+
+        listener.Initialize();
+
+        Assert.True(listener.Index >= 2);
+        var error = Assert.Throws<InvalidOperationException>(listener.Invoke);
+        Assert.StartsWith("'a': the enumeration App.Tests.Events.OldGear is not loaded", error.Message);
+    }
 }

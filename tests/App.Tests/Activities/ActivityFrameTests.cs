@@ -199,12 +199,51 @@ public sealed class ActivityFrameTests : IDisposable
     [Fact]
     public void Without_a_ui_group_locking_and_unlocking_change_nothing()
     {
+        // A slide area with a button and no group over it; beside it two groups switched off, one
+        // open and one closed, which are no lock to take or lift.
+        var canvas = UiScene.Canvas(_stage.Host);
+        var clicks = 0;
+        var area = UiScene.Rect(canvas, "Slides", Vector2.Zero, new Vector2(400, 300));
+        var botao = UiScene.Rect(area, "Botao", Vector2.Zero, new Vector2(200, 100));
+        botao.AddComponent<Image>();
+        var button = botao.AddComponent<Button>();
+        button.OnClick.AddListener(() => clicks++);
+        UiGroup SwitchedOff(string name, bool takesPointer)
+        {
+            var group = UiScene.Rect(canvas, name, new Vector2(450, 0), new Vector2(100, 100)).AddComponent<UiGroup>();
+            group.TakesPointer = takesPointer;
+            group.Enabled = false;
+            return group;
+        }
+        var open = SwitchedOff("Aberto", takesPointer: true);
+        var closed = SwitchedOff("Fechado", takesPointer: false);
         var utilities = _stage.Utilities();
+        var world = _stage.Host.World;
 
-        utilities.DisableInput();
-        utilities.EnableInput();
-        ActivityUtilities.UnlockInput(_stage.Host.World);
-
+        var steps = new (string What, Action Do)[]
+        {
+            ("locking", utilities.DisableInput),
+            ("unlocking", utilities.EnableInput),
+            ("locking again", utilities.DisableInput),
+            ("the unlock after an arrival", () => ActivityUtilities.UnlockInput(world)),
+            ("the same once the operations instance has gone", () =>
+            {
+                utilities.Enabled = false;
+                ActivityUtilities.UnlockInput(world);
+            }),
+        };
+        foreach (var (what, step) in steps)
+        {
+            step();
+            _stage.Host.RunFrame();
+            var before = clicks;
+            _stage.Host.Click(UiScene.Middle);
+            Assert.True(clicks == before + 1, $"{what}: the tap did not land");
+            Assert.True(button.Interactable, $"{what}: the button was made inert");
+            Assert.True((open.TakesPointer, closed.TakesPointer) == (true, false), $"{what}: a switched-off group was changed");
+            Assert.True((open.Enabled, closed.Enabled) == (false, false), $"{what}: a switched-off group was switched on");
+            Assert.True(new[] { canvas, area, botao }.All(o => o.GetComponent<UiGroup>() is null), $"{what}: a group was added");
+        }
         Assert.Empty(_stage.Errors);
     }
 }

@@ -246,9 +246,10 @@ public sealed class DragAndDropTests : IDisposable
     }
 
     [Theory]
-    [InlineData("another picture leaves its slide")]
-    [InlineData("another picture touches the screen edge")]
-    public void Only_the_held_picture_is_let_go(string what)
+    // another picture set to (slide units), where it is then, whether the held one is still held
+    [InlineData("another picture leaves its slide: it goes back and the drag ends", 0, 1000, "start", false)]
+    [InlineData("another picture touches the screen edge: it stays, the held one too", -900, 0, "there", true)]
+    public void Another_picture_out_of_its_slide_ends_the_drag_but_its_touch_on_the_edge_does_not(string name, float x, float y, string after, bool stillHeld)
     {
         var held = Picture(1, 1);
         var other = Picture(1, 2);
@@ -256,11 +257,11 @@ public sealed class DragAndDropTests : IDisposable
         Host.RunFrame();
         Assert.Same(held, Controller.draggingTransform);
 
-        other.AnchoredPosition = what.Contains("leaves") ? new Vector2(0, 600) : new Vector2(-900, 0);
+        other.AnchoredPosition = new Vector2(x, y);
         Host.Step(3);
 
-        Assert.Same(held, Controller.draggingTransform);
-        Assert.Equal(what.Contains("leaves") ? Pictures[1] : new Vector2(-900, 0), other.AnchoredPosition);
+        Assert.True(stillHeld == (Controller.draggingTransform == held), $"{name}: held {Controller.draggingTransform?.SceneObject.Name}");
+        Assert.Equal(after == "start" ? Pictures[1] : new Vector2(x, y), other.AnchoredPosition);
     }
 
     [Fact]

@@ -54,10 +54,10 @@ public sealed class PainterTests : IDisposable
         layers = layers.ToList(),
     };
 
-    /// <summary>The painter on a new "Painter" object under <paramref name="parent"/>, built from the preset at creation.</summary>
-    private Painter Painter(PainterLayersPreset preset, SceneObject? parent = null, AudioClip? fillSound = null)
+    /// <summary>The painter on a new object (named "Painter" unless told otherwise) under <paramref name="parent"/>, built from the preset at creation.</summary>
+    private Painter Painter(PainterLayersPreset preset, SceneObject? parent = null, AudioClip? fillSound = null, string name = "Painter")
     {
-        var obj = _host.World.CreateObject("Painter", parent ?? _canvas, ui: true);
+        var obj = _host.World.CreateObject(name, parent ?? _canvas, ui: true);
         obj.SetActive(false);
         obj.Rect!.SizeDelta = new Vector2(400, 100);
         var painter = obj.AddComponent<Painter>();
@@ -209,16 +209,28 @@ public sealed class PainterTests : IDisposable
         Assert.Equal(Blue, painter.color);
     }
 
-    [Fact]
-    public void A_swatch_without_a_painter_in_the_scene_changes_nothing_and_fails_nowhere()
+    [Theory]
+    [InlineData("no object named Painter: a painter under another name is not one", false)]
+    [InlineData("an object named Painter with no painter on it", true)]
+    public void A_swatch_without_a_painter_in_the_scene_changes_nothing_and_fails_nowhere(string name, bool emptyPainterObject)
     {
-        var swatch = Swatch(Blue, Vector2.Zero);
+        // A painter the swatch must not find, its first region already red.
+        var other = Painter(Preset(Layer("a", 255, 255, 255, 255), Layer("0", 0, 0, 0, 0)), name: "Tela");
+        if (emptyPainterObject) UiScene.Rect(_canvas, "Painter", new Vector2(0, -300), new Vector2(10, 10));
+        var swatch = Swatch(Blue, new Vector2(0, 200));
         _host.RunFrame();
+        _host.Click(Column(0));
+        Assert.Equal(Red, ColourOf(other, "a"));
 
-        _host.Click(UiScene.Middle);
+        _host.Click(UiScene.Middle + new Vector2(0, 200));
         swatch.SetColor();
+        _host.Click(Column(0));
 
-        Assert.Null(swatch.painter);
+        Assert.True(Red == other.color, $"{name}: the painter's colour is {other.color}");
+        Assert.Equal(Red, ColourOf(other, "a"));
+        Assert.Equal(Blue, swatch.GetComponent<Image>()!.Color);
+        Assert.Equal(emptyPainterObject, swatch.painter is { Name: "Painter" });
+        Assert.Equal(["Tune.wav"], Tunes);
         Assert.Empty(_host.World.Log.Errors);
     }
 }

@@ -8,8 +8,8 @@ namespace App;
 /// <summary>
 /// One on each picture of the drag-and-drop activity: where it belongs, where dropping it is an
 /// error, and where it started. A picture whose pivot leaves its parent's rectangle goes back to
-/// its start; one that touches a trigger (the screen edge) is let go where it is. Either rule lets
-/// go of the held picture only when it is this one.
+/// its start and ends whatever drag there is; one that touches a trigger (the screen edge) is let
+/// go where it is, if it is the one held.
 /// </summary>
 public sealed class CollisionController : Behaviour, ITriggerEnter2DHandler
 {
@@ -42,22 +42,26 @@ public sealed class CollisionController : Behaviour, ITriggerEnter2DHandler
         var area = parent.LocalRect;
         var at = item.LocalPosition;
         if (area.X <= at.X && at.X < area.X + area.Width && area.Y <= at.Y && at.Y < area.Y + area.Height) return;
-        LetGo();
+        // Held or not, a picture out of its slide ends the drag: in play only the held one moves.
+        if (activityController is { Exists: true } activity) activity.draggingTransform = null;
         item.AnchoredPosition = new Vector2(startPosition.X, startPosition.Y);
     }
 
-    public void OnTriggerEnter2D(Collider2D other) => LetGo();
+    /// <summary>
+    /// Lets go of this picture when it is the one held. Any other picture's touch must not: the
+    /// placed pictures of a slide moving off cross the stage's border while the child may already
+    /// be carrying a picture of the slide moving in, which would drop from under the finger.
+    /// </summary>
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (activityController is { Exists: true } activity && activity.draggingTransform == SceneObject.Rect)
+            activity.draggingTransform = null;
+    }
 
     private void SetStartPosition()
     {
         var anchored = SceneObject.Rect!.AnchoredPosition;
         startPosition = new Vector3(anchored.X, anchored.Y, 0);
         isFirstFrame = false;
-    }
-
-    private void LetGo()
-    {
-        if (activityController is { Exists: true } activity && activity.draggingTransform == SceneObject.Rect)
-            activity.draggingTransform = null;
     }
 }

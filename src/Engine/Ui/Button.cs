@@ -93,6 +93,10 @@ public sealed class Button : EnableableComponent, IPointerEnterHandler, IPointer
         ShowState();
     }
 
+    // A hidden button is not drawn, but the exit and up that reach it after it was hidden show it
+    // switched off; it shows its state again when it is shown (a dialog opened a second time).
+    internal override void Awakened() => ShowState();
+
     private void ShowState()
     {
         if (!_attached) return;

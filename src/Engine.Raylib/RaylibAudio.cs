@@ -93,6 +93,27 @@ public sealed class RaylibAudio : IAudio, IDisposable
         return DeviceReady ? _mixer.Open(source) : null;
     }
 
+    /// <summary>Scales every stream (songs, videos); the next block mixed has it. Main thread.</summary>
+    public float MusicVolume
+    {
+        get => _mixer.MusicVolume;
+        set => _mixer.MusicVolume = value;
+    }
+
+    /// <summary>Scales every voice (effects, one-shots, button sounds); the next block mixed has it. Main thread.</summary>
+    public float EffectsVolume
+    {
+        get => _mixer.EffectsVolume;
+        set => _mixer.EffectsVolume = value;
+    }
+
+    /// <summary>Silences the mix, which goes on as with sound: the device is still played to, voices end, streams count. Main thread.</summary>
+    public bool Muted
+    {
+        get => _mixer.Muted;
+        set => _mixer.Muted = value;
+    }
+
     /// <summary>Closes the output, waiting for its device half a second at most; nothing is heard after. Main thread, after the last frame.</summary>
     public void Dispose()
     {

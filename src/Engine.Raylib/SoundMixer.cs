@@ -4,10 +4,12 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Adds up what is playing, one block of <see cref="PcmFormat"/> at a time: the voices (one-shots
-/// of decoded sounds) and the streams (sources read as they play), each at its volume. The output's
-/// thread calls <see cref="Mix"/> and <see cref="Heard"/>; voices and streams are started and
-/// stopped on the main thread. One lock covers both sides; the output's thread holds it only while
-/// it mixes a block, never while it waits on a device.
+/// of decoded sounds) and the streams (sources read as they play), each at its volume times the
+/// level of its kind (<see cref="EffectsVolume"/> for voices, <see cref="MusicVolume"/> for
+/// streams), or at nothing while <see cref="Muted"/>. The output's thread calls <see cref="Mix"/>
+/// and <see cref="Heard"/>; voices and streams are started and stopped, and the levels set, on the
+/// main thread. One lock covers both sides; the output's thread holds it only while it mixes a
+/// block, never while it waits on a device.
 /// </summary>
 internal sealed class SoundMixer
 {
@@ -25,6 +27,31 @@ internal sealed class SoundMixer
     private long _mixed;
     private long _heard;
 
+    private float _musicVolume = 1;
+    private float _effectsVolume = 1;
+    private bool _muted;
+
+    /// <summary>0 to 1: scales every stream; each block is mixed at the level set when it starts.</summary>
+    public float MusicVolume
+    {
+        get => Volatile.Read(ref _musicVolume);
+        set => Volatile.Write(ref _musicVolume, SoundVolume.Clamp(value));
+    }
+
+    /// <summary>0 to 1: scales every voice; each block is mixed at the level set when it starts.</summary>
+    public float EffectsVolume
+    {
+        get => Volatile.Read(ref _effectsVolume);
+        set => Volatile.Write(ref _effectsVolume, SoundVolume.Clamp(value));
+    }
+
+    /// <summary>While true every block is silence, yet voices move on to their ends and streams are read and counted as ever.</summary>
+    public bool Muted
+    {
+        get => Volatile.Read(ref _muted);
+        set => Volatile.Write(ref _muted, value);
+    }
+
     /// <summary>A stream of the source, paused.</summary>
     public IAudioStream Open(IPcmSource source) => new MixedStream(this, source);
 
@@ -40,14 +67,17 @@ internal sealed class SoundMixer
     {
         output.Clear();
         var frames = output.Length / PcmFormat.Channels;
+        var muted = Muted;
+        var effects = muted ? 0 : EffectsVolume;
+        var music = muted ? 0 : MusicVolume;
         lock (_lock)
         {
             for (var i = _voiceCount - 1; i >= 0; i--)
             {
                 var voice = _voices[i];
-                if (!voice.MixInto(output)) Remove(ref _voices, ref _voiceCount, i);
+                if (!voice.MixInto(output, effects)) Remove(ref _voices, ref _voiceCount, i);
             }
-            for (var i = 0; i < _streamCount; i++) Add(_streams[i], output);
+            for (var i = 0; i < _streamCount; i++) Add(_streams[i], output, music);
             _mixed += frames;
         }
         foreach (ref var sample in output) sample = Math.Clamp(sample, -1f, 1f);
@@ -59,9 +89,9 @@ internal sealed class SoundMixer
         lock (_lock) _heard = _mixed - Math.Max(0, heldFrames);
     }
 
-    private void Add(MixedStream stream, Span<float> output)
+    private void Add(MixedStream stream, Span<float> output, float level)
     {
-        var volume = stream.CurrentVolume;
+        var volume = stream.CurrentVolume * level;
         long frames = 0;
         try
         {
@@ -125,7 +155,7 @@ internal sealed class SoundMixer
 
         public float Volume
         {
-            set => Volatile.Write(ref _volume, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
+            set => Volatile.Write(ref _volume, SoundVolume.Clamp(value));
         }
 
         /// <summary>
@@ -182,7 +212,7 @@ internal sealed class SoundMixer
 
         public float Volume
         {
-            set => Volatile.Write(ref _volume, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
+            set => Volatile.Write(ref _volume, SoundVolume.Clamp(value));
         }
 
         public bool IsPlaying => Volatile.Read(ref _playing);
@@ -211,11 +241,11 @@ internal sealed class SoundMixer
             Stop();
         }
 
-        /// <summary>Under the mixer's lock: adds the next block of the sound; false once it has ended (it no longer plays).</summary>
-        public bool MixInto(Span<float> output)
+        /// <summary>Under the mixer's lock: adds the next block of the sound at the level given; false once it has ended (it no longer plays).</summary>
+        public bool MixInto(Span<float> output, float level)
         {
             if (!_playing) return false;
-            var volume = Volatile.Read(ref _volume);
+            var volume = Volatile.Read(ref _volume) * level;
             var frames = Math.Min(output.Length / PcmFormat.Channels, samples.Length / channels - _at);
             if (channels == 1)
             {

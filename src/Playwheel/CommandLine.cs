@@ -11,6 +11,15 @@ internal sealed record CommandLine
           --scene NAME          start in that scene, skipping the entry scene and the loader
           --size WxH            window size in pixels (default 1334x750, at most 7680x4320)
           --fullscreen          open full screen (F11 switches at any time)
+          --window              open as a window (the default); of --window and --fullscreen
+                                the one given last counts
+          --volume N            how loud songs and videos are, 0 to 100 (default 100)
+          --effects-volume N    how loud everything else is (effects, button sounds), 0 to 100
+                                (default 100)
+          --mute                start with every sound muted
+          --lang LANG           the language on screen: pt, en or auto, the desktop's
+                                (not in effect yet)
+          --lock                the window's close button asks a grown-up first (not in effect yet)
           --log                 print engine diagnostics, such as "scene active: NAME"
           --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
                                 taken from the current folder) ...
@@ -40,6 +49,19 @@ internal sealed record CommandLine
     public int Width { get; init; } = 1334;
     public int Height { get; init; } = 750;
     public bool FullScreen { get; init; }
+
+    /// <summary>0 to 100: songs and videos.</summary>
+    public int Volume { get; init; } = 100;
+
+    /// <summary>0 to 100: every other sound.</summary>
+    public int EffectsVolume { get; init; } = 100;
+
+    public bool Mute { get; init; }
+
+    /// <summary>The language asked for; null when none was, and the texts show as the scenes have them.</summary>
+    public ScreenLanguage? Language { get; init; }
+
+    public bool Lock { get; init; }
     public bool Log { get; init; }
 
     /// <summary>A full path, a relative one having been taken from the current folder.</summary>
@@ -77,7 +99,14 @@ internal sealed record CommandLine
             {
                 "--scene" => options with { Scene = Value() },
                 "--size" => WithSize(options, Value()),
+                // The last of the two counts, so a launcher's --fullscreen can be undone by adding --window.
                 "--fullscreen" => options with { FullScreen = true },
+                "--window" => options with { FullScreen = false },
+                "--volume" => options with { Volume = Percent(arg, Value()) },
+                "--effects-volume" => options with { EffectsVolume = Percent(arg, Value()) },
+                "--mute" => options with { Mute = true },
+                "--lang" => options with { Language = LanguageNamed(Value()) },
+                "--lock" => options with { Lock = true },
                 "--log" => options with { Log = true },
                 "--screenshot" => options with { ScreenshotPath = PngPath(Value()) },
                 "--at" => options with { ScreenshotAt = Seconds(arg, Value()), AtGiven = true },
@@ -120,8 +149,30 @@ internal sealed record CommandLine
         throw new FormatException($"--size expects WIDTHxHEIGHT such as 1334x750, from 320x180 to {MaxWidth}x{MaxHeight}, found '{text}'");
     }
 
+    private static int Percent(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 100
+            ? n
+            : throw new FormatException($"{option} expects a whole number from 0 to 100, found '{text}'");
+
+    private static ScreenLanguage LanguageNamed(string text) => text switch
+    {
+        "pt" => ScreenLanguage.Portuguese,
+        "en" => ScreenLanguage.English,
+        "auto" => ScreenLanguage.Auto,
+        _ => throw new FormatException($"--lang expects pt, en or auto, found '{text}'"),
+    };
+
     private static double Seconds(string option, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
             : throw new FormatException($"{option} expects a number of seconds, found '{text}'");
+}
+
+/// <summary>The language of --lang: one of the two the app speaks, or the desktop's.</summary>
+internal enum ScreenLanguage
+{
+    Portuguese,
+    English,
+    /// <summary>Whichever the desktop's locale names.</summary>
+    Auto,
 }

@@ -91,6 +91,10 @@ public static class Program
             Background = AppManifest.EntryColor,
         });
         timeline?.Mark("window open");
+        // Set before any scene plays a sound, so the first one is heard at the level asked for.
+        platform.Audio.MusicVolume = options.Volume / 100f;
+        platform.Audio.EffectsVolume = options.EffectsVolume / 100f;
+        platform.Audio.Muted = options.Mute;
         if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;

@@ -35,6 +35,26 @@ public sealed class HeadlessAudio : IAudio
         return voice;
     }
 
+    private float _musicVolume = 1;
+    private float _effectsVolume = 1;
+
+    /// <summary>Kept for tests to read; nothing here is heard, and nothing runs differently for it.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = SoundVolume.Clamp(value);
+    }
+
+    /// <summary>Kept for tests to read, as <see cref="MusicVolume"/> is.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = SoundVolume.Clamp(value);
+    }
+
+    /// <summary>Kept for tests to read: voices still sound for their length and streams still count what is pulled.</summary>
+    public bool Muted { get; set; }
+
     /// <summary>
     /// When true, <see cref="OpenStream"/> hands out streams that play only as a test pulls them
     /// (<see cref="HeadlessStream.Pull"/>); when false (the default) there is no device for streams

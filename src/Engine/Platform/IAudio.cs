@@ -20,6 +20,27 @@ public interface IAudio
     /// sound device, and the caller keeps time by the game clock instead.
     /// </summary>
     IAudioStream? OpenStream(IPcmSource source);
+
+    /// <summary>
+    /// 0 (silent) to 1 (as the files are), default 1: scales every stream, the sound of songs and
+    /// videos. Main thread; reaches what already plays within one mix block.
+    /// </summary>
+    float MusicVolume { get; set; }
+
+    /// <summary>0 to 1, default 1: scales every voice (effects, one-shots, button sounds), as <see cref="MusicVolume"/> does the streams.</summary>
+    float EffectsVolume { get; set; }
+
+    /// <summary>
+    /// Nothing is heard while true, and everything runs as with sound: voices end on time, streams
+    /// are pulled and count their frames played. Main thread; the volumes are kept for unmuting.
+    /// </summary>
+    bool Muted { get; set; }
+}
+
+/// <summary>The one rule for a volume given from outside: clamped to 0 to 1, and NaN taken as silence.</summary>
+public static class SoundVolume
+{
+    public static float Clamp(float volume) => float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0, 1);
 }
 
 /// <summary>A sound as the backend read it: its length, and whatever the backend keeps to play it.</summary>

@@ -34,7 +34,8 @@ public sealed partial class CommandLineTests(VirtualScreen screen) : IClassFixtu
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("usage", run.Stdout, StringComparison.OrdinalIgnoreCase);
-        foreach (var flag in new[] { "--scene", "--size", "--fullscreen", "--log", "--screenshot", "--at", "--quit-at", "--help", "--version" })
+        foreach (var flag in new[] { "--scene", "--size", "--fullscreen", "--window", "--volume", "--effects-volume", "--mute", "--lang", "--lock",
+                                     "--log", "--screenshot", "--at", "--quit-at", "--help", "--version" })
             Assert.True(run.Stdout.Contains(flag, StringComparison.Ordinal), $"--help does not mention {flag}\n" + run.Describe());
     }
 
@@ -76,6 +77,14 @@ public sealed partial class CommandLineTests(VirtualScreen screen) : IClassFixtu
         { "a screenshot that is no PNG", ["--screenshot", "{folder}/a.jpg"], "--screenshot saves a PNG: give a path that ends in .png, found '{folder}/a.jpg'" },
         { "a screenshot onto a folder", ["--screenshot", "{folder}/shots.png"], "--screenshot {folder}/shots.png: that is a folder" },
         { "a screenshot in a folder that cannot be made", ["--screenshot", "{folder}/file/more/a.png"], "--screenshot {folder}/file/more/a.png: the folder {folder}/file/more does not exist and cannot be made" },
+        { "a volume above 100", ["--volume", "101"], "--volume expects a whole number from 0 to 100, found '101'" },
+        { "a volume below 0", ["--volume", "-1"], "--volume expects a whole number from 0 to 100, found '-1'" },
+        { "a volume in words", ["--volume", "half"], "--volume expects a whole number from 0 to 100, found 'half'" },
+        { "a volume without its number", ["--volume"], "--volume needs a value" },
+        { "an effects volume with a fraction", ["--effects-volume", "50.5"], "--effects-volume expects a whole number from 0 to 100, found '50.5'" },
+        { "an effects volume far too high", ["--effects-volume", "99999999999"], "--effects-volume expects a whole number from 0 to 100, found '99999999999'" },
+        { "a language the app does not speak", ["--lang", "fr"], "--lang expects pt, en or auto, found 'fr'" },
+        { "a language without its name", ["--lang"], "--lang needs a value" },
         // Not even root may make a file in sysfs, so this row holds whoever runs the tests.
         { "a screenshot where there is no permission to write", ["--screenshot", "/sys/playwheel-e2e.png"], "--screenshot /sys/playwheel-e2e.png: there is no permission to write it" },
     };

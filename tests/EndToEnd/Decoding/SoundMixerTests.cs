@@ -95,11 +95,119 @@ public sealed class SoundMixerTests
         Assert.Equal(10 * Block, stream.FramesPlayed);
     }
 
+    public static TheoryData<string, bool, float, float, float, bool, float> Levels => new()
+    {
+        // name, a voice (else a stream), its own volume, music volume, effects volume, muted, expected left
+        { "a voice at half the effects volume", true, 1f, 1f, 0.5f, false, 0.125f },
+        { "a voice at its own half of half the effects volume", true, 0.5f, 1f, 0.5f, false, 0.0625f },
+        { "a voice is not turned down by the music volume", true, 1f, 0f, 1f, false, 0.25f },
+        { "a stream at half the music volume", false, 1f, 0.5f, 1f, false, 0.125f },
+        { "a stream at its own half of half the music volume", false, 0.5f, 0.5f, 1f, false, 0.0625f },
+        { "a stream is not turned down by the effects volume", false, 1f, 1f, 0f, false, 0.25f },
+        { "a muted voice is silent", true, 1f, 1f, 1f, true, 0f },
+        { "a muted stream is silent", false, 1f, 1f, 1f, true, 0f },
+        { "a level above 1 is taken as 1", true, 1f, 1f, 2f, false, 0.25f },
+        { "a level that is no number is taken as silence", false, 1f, float.NaN, 1f, false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Voices_play_at_the_effects_volume_and_streams_at_the_music_volume_and_nothing_is_heard_muted(
+        string name, bool voice, float own, float music, float effects, bool muted, float left)
+    {
+        var mixer = new SoundMixer { MusicVolume = music, EffectsVolume = effects, Muted = muted };
+        using IDisposable sound = voice ? mixer.CreateVoice(Sound(2, frames: 4 * Block, 0.25f), 2) : mixer.Open(new Constant(0.25f, -0.25f));
+        if (sound is IVoice v)
+        {
+            v.Volume = own;
+            v.Play();
+        }
+        if (sound is IAudioStream s)
+        {
+            s.Volume = own;
+            s.Play();
+        }
+        var output = new float[Block * PcmFormat.Channels];
+
+        mixer.Mix(output);
+
+        Assert.True(Math.Abs(output[0] - left) < 1e-6 && Math.Abs(output[1] + left) < 1e-6,
+            $"{name}: the first frame should be ({left}, {-left}), not ({output[0]}, {output[1]})");
+    }
+
+    [Fact]
+    public void A_level_set_while_sounds_play_reaches_them_from_the_next_block_and_unmuted_they_are_heard_at_the_levels_kept()
+    {
+        var mixer = new SoundMixer();
+        var voice = mixer.CreateVoice(Sound(2, frames: 10 * Block, 0.25f), 2);
+        using var stream = mixer.Open(new Constant(0.125f, -0.125f));
+        voice.Play();
+        stream.Play();
+        var output = new float[Block * PcmFormat.Channels];
+        var heard = new List<float>();
+        void MixBlock()
+        {
+            mixer.Mix(output);
+            heard.Add(output[0]);
+        }
+
+        MixBlock();
+        mixer.EffectsVolume = 0.5f;
+        MixBlock();
+        mixer.MusicVolume = 0.5f;
+        MixBlock();
+        mixer.Muted = true;
+        MixBlock();
+        mixer.Muted = false;
+        MixBlock();
+
+        // The voice's 0.25 and the stream's 0.125, each at the level of its kind.
+        Assert.Equal([0.375f, 0.25f, 0.1875f, 0f, 0.1875f], heard);
+    }
+
+    [Fact]
+    public void Muted_a_voice_still_ends_with_its_sound_and_a_stream_is_still_read_and_counted_as_played()
+    {
+        var mixer = new SoundMixer { Muted = true };
+        var voice = mixer.CreateVoice(Sound(2, frames: Block * 5 / 2, 0.25f), 2);
+        var source = new Constant(0.25f, -0.25f);
+        using var stream = mixer.Open(source);
+        voice.Play();
+        stream.Play();
+        var output = new float[Block * PcmFormat.Channels];
+
+        mixer.Mix(output);
+        mixer.Mix(output);
+        Assert.True(voice.IsPlaying, "muted, two blocks into a sound of two and a half, it still plays");
+        mixer.Mix(output);
+        Assert.False(voice.IsPlaying, "muted, once its last frame is mixed, it has ended");
+        mixer.Heard(heldFrames: Block);
+
+        Assert.All(output, s => Assert.Equal(0f, s));
+        Assert.True(source.FramesRead == 3 * Block, $"muted, the stream should still be read, 3 blocks of it, not {source.FramesRead} frames");
+        Assert.True(stream.FramesPlayed == 2 * Block, $"muted, the stream should count what the device played, 2 blocks, not {stream.FramesPlayed} frames");
+    }
+
     private static float[] Sound(int channels, int frames, float sample)
     {
         var samples = new float[frames * channels];
         for (var i = 0; i < samples.Length; i++) samples[i] = channels == 2 && i % 2 == 1 ? -sample : sample;
         return samples;
+    }
+
+    /// <summary>A source that always has samples: the one given in the left channel, the other in the right.</summary>
+    private sealed class Constant(float left, float right) : IPcmSource
+    {
+        public long FramesRead { get; private set; }
+
+        public bool Ended => false;
+
+        public int Read(Span<float> into)
+        {
+            for (var i = 0; i < into.Length; i++) into[i] = i % 2 == 0 ? left : right;
+            FramesRead += into.Length / PcmFormat.Channels;
+            return into.Length;
+        }
     }
 
     /// <summary>A source that always has samples: zeros.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Headless;
+using Engine.Media;
 using Engine.Motion;
 using Engine.Objects;
 using Engine.Physics2D;
@@ -28,7 +29,8 @@ public class DestroyedBehaviourTests
     public void The_behaviours_of_a_visit_leave_the_frame_s_lists_and_nothing_holds_them_once_it_is_over(Leave how)
     {
         Probe.Journal = null;
-        var host = new TestHost();
+        using var content = new ContentFolder().WithSilence("Som.wav", 1);
+        var host = new TestHost(content.Root);
         host.CreateScene("Stays").CreateObject("Keeper").AddComponent<Probe>();
         host.Step(2);
         var before = host.World.Lifecycle.Behaviours.Count;
@@ -41,6 +43,7 @@ public class DestroyedBehaviourTests
             Assert.Equal(before, host.World.Lifecycle.Behaviours.Count);
             Assert.Equal(0, host.World.Tweens.Count);
             Assert.Equal(0, host.World.Routines.Count);
+            Assert.Equal(0, host.Platform.Audio.LiveVoices);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -51,7 +54,7 @@ public class DestroyedBehaviourTests
 
     /// <summary>
     /// Makes a visit's objects (each a behaviour running a routine and a tween, with a collider on a
-    /// moving body), runs a few frames with them, lets them go as the row says, and returns weak
+    /// moving body and a sound playing), runs a few frames with them, lets them go as the row says, and returns weak
     /// references to them: nothing here may keep them alive.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -68,6 +71,7 @@ public class DestroyedBehaviourTests
             obj.Transform.MoveLocalX(100, 10, owner: probe);
             obj.AddComponent<Rigidbody2D>();
             obj.AddComponent<BoxCollider2D>().Size = Vector2.One;
+            obj.AddComponent<AudioSource>().PlayOneShot(host.World.Assets.Load<AudioClip>("Som.wav", host.World.ComponentTypes));
             probes.Add(probe);
         }
         host.Step(3);

@@ -280,7 +280,7 @@ public class LifecycleTests
         if (routine is not null) Assert.Equal(!nowActive, routine.IsFinished);
         journal.Clear();
         host.RunFrame();
-        Assert.Equal(nowActive, journal.Contains("Child:update") && journal.Contains("Grandchild:update"));
+        Assert.Equal((nowActive, nowActive), (journal.Contains("Child:update"), journal.Contains("Grandchild:update")));
     }
 
     [Theory]

@@ -52,6 +52,15 @@ internal sealed class SoundMixer
         set => Volatile.Write(ref _muted, value);
     }
 
+    /// <summary>The voices in the mix now: one that has ended, or was stopped or freed, has left it and costs no block anything.</summary>
+    internal int VoicesMixed
+    {
+        get
+        {
+            lock (_lock) return _voiceCount;
+        }
+    }
+
     /// <summary>A stream of the source, paused.</summary>
     public IAudioStream Open(IPcmSource source) => new MixedStream(this, source);
 

@@ -20,6 +20,9 @@ public sealed class HeadlessAudio : IAudio
     /// <summary>The voices that are still sounding now.</summary>
     public IEnumerable<PlayedSound> Sounding => _voices.Where(v => v.IsPlaying).Select(v => v.Playing!);
 
+    /// <summary>The voices made and not yet freed, sounding or not: a voice nobody frees stays here.</summary>
+    public int LiveVoices => _voices.Count;
+
     /// <summary>Seconds of real time since the host started: the sum of the frames' deltas.</summary>
     public double Now { get; private set; }
 

@@ -68,6 +68,36 @@ public sealed class SoundMixerTests
     }
 
     [Fact]
+    public void Voices_leave_the_mix_once_they_have_ended_or_been_stopped_or_freed()
+    {
+        var mixer = new SoundMixer();
+        var output = new float[Block * PcmFormat.Channels];
+        var shortSound = Sound(2, frames: Block * 3 / 2, 0.01f);
+        var longSound = Sound(2, frames: Block * 100, 0.01f);
+        // A tap's sound, played over and over: each one-shot a voice of its own, freed by no one.
+        for (var i = 0; i < 40; i++)
+        {
+            mixer.CreateVoice(shortSound, 2).Play();
+            mixer.Mix(output);
+        }
+        var stopped = mixer.CreateVoice(longSound, 2);
+        var freed = mixer.CreateVoice(longSound, 2);
+        var playing = mixer.CreateVoice(longSound, 2);
+        foreach (var voice in new[] { stopped, freed, playing }) voice.Play();
+        mixer.Mix(output);
+        mixer.Mix(output);
+        Assert.Equal(3, mixer.VoicesMixed);
+
+        stopped.Stop();
+        freed.Dispose();
+        mixer.Mix(output);
+
+        Assert.Equal(1, mixer.VoicesMixed);
+        Assert.True(playing.IsPlaying);
+        Assert.Equal(0.01f, output[0], 6);
+    }
+
+    [Fact]
     public void A_stream_counts_as_played_only_what_the_device_no_longer_holds_and_all_of_it_once_the_device_has_played_past_its_pause()
     {
         var mixer = new SoundMixer();

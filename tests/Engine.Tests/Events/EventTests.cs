@@ -122,6 +122,39 @@ public class EventTests
         Assert.Equal(2, source.onPlain.RuntimeListenerCount);
     }
 
+    [Theory]
+    // the listeners added (A, B, C), which one is removed, and who hears the next call
+    [InlineData("ABC", 'A', "BC")]
+    [InlineData("ABC", 'B', "AC")]
+    [InlineData("ABC", 'C', "AB")]
+    [InlineData("ABA", 'A', "AB")]    // the last copy goes
+    [InlineData("A", 'A', "")]
+    [InlineData("AB", 'C', "AB")]     // one never added: nothing changes
+    public void Removing_one_listener_leaves_the_others_in_order_whichever_place_it_had(string added, char removed, string heard)
+    {
+        var host = new TestHost();
+        host.CreateScene();
+        var source = host.World.CreateObject("Source").AddComponent<Source>();
+        var plain = new List<char>();
+        var counted = new List<char>();
+        var plainListeners = "ABC".ToDictionary(c => c, c => (Action)(() => plain.Add(c)));
+        var countListeners = "ABC".ToDictionary(c => c, c => (Action<int>)(_ => counted.Add(c)));
+        foreach (var c in added)
+        {
+            source.onPlain.AddListener(plainListeners[c]);
+            source.onCount.AddListener(countListeners[c]);
+        }
+
+        source.onPlain.RemoveListener(plainListeners[removed]);
+        source.onCount.RemoveListener(countListeners[removed]);
+        source.onPlain.Invoke();
+        source.onCount.Invoke(1);
+
+        Assert.Equal(heard, new string([.. plain]));
+        Assert.Equal(heard, new string([.. counted]));
+        Assert.Equal((heard.Length, heard.Length), (source.onPlain.RuntimeListenerCount, source.onCount.RuntimeListenerCount));
+    }
+
     [Fact]
     public void Scene_bound_listeners_call_engine_components_and_pass_a_sound_asset()
     {

@@ -172,6 +172,30 @@ public class FramePhaseTests
         Assert.Equal(Math.Min(realDelta, 1f / 3f) * timeScale, host.World.Time.FrameTime, 5);
     }
 
+    [Theory]
+    // a frame of this real time, then frames of these: the fixed steps each of them runs
+    [InlineData(new[] { 1.0f, 0.02f, 0.02f, 0.02f }, new[] { 8, 1, 1, 1 })]    // a stall: its backlog past 8 steps is dropped
+    [InlineData(new[] { 0.2f, 0.02f, 0.02f, 0.02f }, new[] { 8, 1, 1, 1 })]    // 10 steps due: the 2 over the limit are dropped
+    [InlineData(new[] { 0.16f, 0.02f, 0.02f }, new[] { 8, 1, 1 })]             // exactly 8: nothing left over
+    [InlineData(new[] { 0.05f, 0.03f, 0.02f }, new[] { 2, 2, 1 })]             // under the limit, part of a step carries over
+    public void After_a_frame_that_needs_more_fixed_steps_than_the_limit_the_next_frames_run_their_normal_number(float[] realDeltas, int[] expectedSteps)
+    {
+        var host = new TestHost();
+        var probe = host.CreateScene().CreateObject("P").AddComponent<Probe>();
+        var steps = 0;
+        probe.onFixedUpdate = _ => steps++;
+        var counted = new List<int>();
+
+        foreach (var delta in realDeltas)
+        {
+            steps = 0;
+            host.RunFrame(delta);
+            counted.Add(steps);
+        }
+
+        Assert.Equal(expectedSteps, counted);
+    }
+
     [Fact]
     public void Phase_six_resumes_routines_then_advances_tweens_then_animators_before_destruction()
     {

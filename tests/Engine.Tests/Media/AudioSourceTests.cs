@@ -137,6 +137,27 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("played on a source that stays", false)]
+    [InlineData("left sounding by a source that finishes when destroyed", true)]
+    public void One_shots_that_have_ended_are_freed(string what, bool destroyed)
+    {
+        var source = Source();
+        source.FinishWhenDestroyed = destroyed;
+        for (var i = 0; i < 30; i++)
+        {
+            source.PlayOneShot(Clip(i % 2 == 0 ? "Sons/Um.wav" : "Sons/Dois.wav"));
+            _host.RunFrame();
+        }
+        Assert.Equal(30, _host.Platform.Audio.LiveVoices);
+        if (destroyed) source.SceneObject.Destroy();
+
+        _host.Step(100);   // 2 s: every one has ended
+
+        Assert.True(_host.Platform.Audio.LiveVoices == 0, $"{what}: {_host.Platform.Audio.LiveVoices} ended voices are still held");
+        Assert.False(source.IsPlaying);
+    }
+
+    [Theory]
     [InlineData("a clip that is not there", "Sons/Nada.wav", "'Sons/Nada.wav' cannot be loaded")]
     [InlineData("a file that is no sound", "Sons/Quebrado.wav", "Quebrado.wav' is neither a WAV nor an Ogg Vorbis file")]
     public void A_clip_that_cannot_be_loaded_is_an_error_of_the_scene_file_and_line_that_names_it(string what, string path, string problem)

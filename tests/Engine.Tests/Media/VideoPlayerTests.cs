@@ -98,6 +98,91 @@ public sealed class VideoPlayerTests
         Assert.Equal(7, player.Frame);
     }
 
+    public enum Resume { PausedAndPlayed, SoughtWhilePlaying, SoughtWhilePausedAndPlayed }
+
+    [Theory]
+    [InlineData(Resume.PausedAndPlayed)]
+    [InlineData(Resume.SoughtWhilePlaying)]
+    [InlineData(Resume.SoughtWhilePausedAndPlayed)]
+    public void With_a_sound_device_the_picture_goes_on_from_where_it_was_paused_or_sought_at_the_pace_of_the_sound(Resume how)
+    {
+        // 30 s at 10 frames a second: long enough that a clock thrown forward by the sound already
+        // heard shows, without running into the end.
+        _decoder.With("long.mp4", new VideoInfo(64, 48, 10, 300, 1));
+        _host.Platform.Audio.StreamsHaveDevice = true;
+        var player = Player("long.mp4");
+        player.Play();
+        PlayWithDevice(until: () => player.Time >= 10, frames: 1000);
+
+        foreach (var round in new[] { 1, 2 })
+        {
+            var from = how == Resume.PausedAndPlayed ? -1 : 5.0 * round;
+            if (how != Resume.SoughtWhilePlaying)
+            {
+                player.Pause();
+                if (from >= 0) player.Time = from;
+                else from = player.Time;
+                for (var i = 0; i < 50; i++)   // a second paused: the device plays nothing of it
+                {
+                    foreach (var stream in _host.Platform.Audio.Streams) Assert.Equal(0, stream.Pull(PcmFormat48kFrames(0.02)));
+                    _host.RunFrame();
+                }
+                Assert.Equal(from, player.Time, 6);
+                player.Play();
+            }
+            else
+            {
+                player.Time = from;
+            }
+            _host.RunFrame();
+            var heardBefore = _host.Platform.Audio.Streams.Single().FramesPlayed;
+            PlayWithDevice(until: () => _host.Platform.Audio.Streams.Single().FramesPlayed - heardBefore >= PcmFormat48kFrames(0.5), frames: 100);
+
+            Assert.True(Math.Abs(player.Time - (from + 0.5)) <= 0.04,
+                $"round {round}: from {from:0.000} s, after 0.5 s of sound the picture is at {player.Time:0.000} s");
+            Assert.InRange(player.Frame, (long)((from + 0.45) * 10), (long)((from + 0.55) * 10));
+        }
+    }
+
+    public enum Shown { ByAVideoImage, OnTheFarPlane, OnTheNearPlane }
+
+    [Theory]
+    [InlineData(Shown.ByAVideoImage)]
+    [InlineData(Shown.OnTheFarPlane)]
+    [InlineData(Shown.OnTheNearPlane)]
+    public void Every_frame_that_shows_a_new_picture_of_the_video_is_presented_and_those_between_are_not(Shown how)
+    {
+        var scene = _host.CreateScene();
+        var player = Player(obj: scene.CreateObject("Video"));
+        var canvas = scene.CreateObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.Ui.Canvas>();
+        switch (how)
+        {
+            case Shown.ByAVideoImage:
+                player.RenderMode = VideoRenderMode.APIOnly;
+                _host.World.CreateObject("Imagem", canvas, ui: true).AddComponent<VideoImage>().VideoPlayer = player;
+                break;
+            case Shown.OnTheFarPlane: player.RenderMode = VideoRenderMode.CameraFarPlane; break;
+            case Shown.OnTheNearPlane: player.RenderMode = VideoRenderMode.CameraNearPlane; break;
+        }
+        player.Play();
+        _host.Step(3);
+
+        // 1 s of 50 frames a second over a clip of 10: every fifth frame has a new picture.
+        var presented = new List<bool>();
+        var newPicture = new List<bool>();
+        for (var i = 0; i < 50; i++)
+        {
+            var before = player.Frame;
+            _host.RunFrame();
+            newPicture.Add(player.Frame != before);
+            presented.Add(_host.Platform.Graphics.LastFramePresented);
+        }
+
+        Assert.Equal(10, newPicture.Count(n => n));
+        Assert.Equal(newPicture, presented);
+    }
+
     [Fact]
     public void Frames_already_overtaken_by_the_clock_are_dropped_not_shown_late()
     {

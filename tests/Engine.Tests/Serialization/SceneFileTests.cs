@@ -147,6 +147,51 @@ public class SceneFileTests
         Assert.Empty(host.World.Scenes.Loaded);
     }
 
+    /// <summary>Every place a reference can stand in a file: a list, a record, a listener's target and argument, a template.</summary>
+    public sealed class Links : Behaviour
+    {
+        public List<SceneObject> targets = new();
+        public Link link = new();
+        public Template? template;
+        public Engine.Events.EngineEvent onTap = new();
+    }
+
+    public sealed class Link
+    {
+        public SceneObject? target;
+    }
+
+    // The line a reference stands on ends with "# <-"; the template, when there is one, is T/Row.template.yaml.
+    public static TheoryData<string, string, string, string, string> DanglingReferences => new()
+    {
+        // where the reference stands, the scene file, the template, the file at fault, the path that names nothing
+        { "an element of a list", "objects:\n  - name: A\n    components:\n      - Links:\n          targets: [!ref A, !ref A/Gone] # <-\n", "", "S/Main.scene.yaml", "A/Gone" },
+        { "a field of a record", "objects:\n  - name: A\n    components:\n      - Links:\n          link: { target: !ref Gone } # <-\n", "", "S/Main.scene.yaml", "Gone" },
+        { "a listener's target", "objects:\n  - name: A\n    components:\n      - Links:\n          onTap:\n            - { target: !ref Gone, method: SetActive, argument: false } # <-\n", "", "S/Main.scene.yaml", "Gone" },
+        { "a listener's argument", "objects:\n  - name: A\n    components:\n      - Links:\n          onTap:\n            - { target: !ref A, method: SetParent, argument: !ref A/Gone } # <-\n", "", "S/Main.scene.yaml", "A/Gone" },
+        { "a path into a template copy that the template lacks", "objects:\n  - name: A\n    components:\n      - Links: { targets: [!ref Copy/Ray] } # <-\n  - template: \"T/Row.template.yaml\"\n    name: Copy\n", "object:\n  name: Row\n  children:\n    - name: Glow\n", "S/Main.scene.yaml", "Copy/Ray" },
+        { "a template the scene places", "objects:\n  - template: \"T/Row.template.yaml\"\n", "object:\n  name: Row\n  components:\n    - Links: { targets: [!ref Row/Gone] } # <-\n", "T/Row.template.yaml", "Row/Gone" },
+        { "a template the scene only names", "objects:\n  - name: A\n    components:\n      - Links: { template: !asset \"T/Row.template.yaml\" }\n", "object:\n  name: Row\n  components:\n    - Links:\n        onTap: [{ target: !ref Gone, method: SetActive, argument: true }] # <-\n", "T/Row.template.yaml", "Gone" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DanglingReferences))]
+    public void A_reference_to_an_object_its_file_lacks_fails_the_load_naming_the_reference_its_file_and_line(
+        string where, string scene, string template, string file, string path)
+    {
+        using var content = Content(scene).With("T/Row.template.yaml", template);
+        var host = Host(content);
+        var faulty = file == "S/Main.scene.yaml" ? scene : template;
+        var line = Array.FindIndex(faulty.Split('\n'), l => l.EndsWith("# <-")) + 1;
+
+        var handle = host.World.Scenes.Load("Main")!;
+        host.StepUntil(() => handle.IsDone, 5, where);
+
+        var error = Assert.IsType<SceneFileException>(handle.Error);
+        Assert.True(error.Message.StartsWith($"{file}:{line}: reference '{path}' names no object", StringComparison.Ordinal), $"{where}: {error.Message}");
+        Assert.Empty(host.World.Scenes.Loaded);
+    }
+
     [Fact]
     public void Every_damaged_copy_of_a_good_file_loads_or_fails_with_file_and_line()
     {

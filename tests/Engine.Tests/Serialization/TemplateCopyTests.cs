@@ -37,6 +37,76 @@ public class TemplateCopyTests
         Assert.Empty(host.Platform.Graphics.Draws);
     }
 
+    private const string Tree = """
+        object:
+          name: Star
+          components:
+            - Probe: { storedNumber: 1 }
+          children:
+            - name: Ray
+              components:
+                - Probe: { storedNumber: 2 }
+              children:
+                - name: Tip
+                  components:
+                    - Probe: { storedNumber: 3 }
+            - name: Hidden
+              active: false
+              components:
+                - Probe
+            - name: Glow
+              components:
+                - Probe: { storedNumber: 4 }
+        """;
+
+    public enum Made { BetweenFrames, InsideAnUpdate, UnderAnInactiveParent }
+
+    [Theory]
+    [InlineData(Made.BetweenFrames)]
+    [InlineData(Made.InsideAnUpdate)]
+    [InlineData(Made.UnderAnInactiveParent)]
+    public void A_copy_s_behaviours_wake_parents_first_in_file_order_with_their_fields_set_and_start_in_the_next_frame(Made how)
+    {
+        using var content = new ContentFolder().With("S/Main.scene.yaml", "objects:\n  - name: Holder\n").With("T/Tree.template.yaml", Tree);
+        var host = new TestHost(content.Root, [typeof(TemplateCopyTests).Assembly]);
+        host.LoadScene("Main");
+        var journal = Probe.Journal = new List<string>();
+        var template = host.World.Assets.Load<Template>("T/Tree.template.yaml", host.World.ComponentTypes);
+        var holder = host.Find("Holder")!;
+        SceneObject? copy = null;
+        switch (how)
+        {
+            case Made.BetweenFrames:
+                copy = host.World.Instantiate(template, holder);
+                break;
+            case Made.InsideAnUpdate:
+                Probe.Journal = null;
+                var maker = holder.AddComponent<Probe>();
+                Probe.Journal = journal;
+                maker.onUpdate = _ => copy ??= host.World.Instantiate(template, holder);
+                host.RunFrame();
+                break;
+            case Made.UnderAnInactiveParent:
+                holder.SetActive(false);
+                copy = host.World.Instantiate(template, holder);
+                Assert.Empty(journal);
+                holder.SetActive(true);
+                break;
+        }
+
+        string[] woken = ["Star:create", "Star:enable", "Ray:create", "Ray:enable", "Tip:create", "Tip:enable", "Glow:create", "Glow:enable"];
+        Assert.Equal(woken, journal);
+        Assert.Equal([1, 2, 3, 4], new[] { "", "Ray", "Ray/Tip", "Glow" }.Select(p => (p == "" ? copy! : copy!.Find(p)!).GetComponent<Probe>()!.numberSeenAtCreate));
+        journal.Clear();
+
+        host.RunFrame();
+        Assert.Equal(["Star:start", "Ray:start", "Tip:start", "Glow:start", "Star:fixed", "Ray:fixed", "Tip:fixed", "Glow:fixed"], journal.Take(8));
+
+        journal.Clear();
+        copy!.Find("Hidden")!.SetActive(true);
+        Assert.Equal(["Hidden:create", "Hidden:enable"], journal);
+    }
+
     private const string Control = """
         object:
           name: Control

@@ -8,14 +8,15 @@ namespace Engine.Raylib;
 /// <summary>
 /// The mouse (or the first finger on a touch screen) and the keyboard, as engine input events.
 /// Read once a frame, after the window has polled its events. On X11 the left button comes from
-/// <see cref="X11PointerButtons"/>, so a click shorter than a frame still counts; elsewhere from
-/// Raylib's state at each frame. Main thread only.
+/// <see cref="X11PointerButtons"/>, so a click shorter than a frame still counts and each press and
+/// release is placed where it happened, not where the pointer is when the frame reads it; elsewhere
+/// from Raylib's state at each frame. Main thread only.
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly X11PointerButtons? _buttons;
-    private readonly List<bool> _buttonChanges = new(8);
+    private readonly List<X11PointerButtons.Change> _buttonChanges = new(8);
     private bool _buttonsProven;
     private Vector2 _position = new(float.NaN, float.NaN);
     private bool _down;
@@ -46,14 +47,9 @@ public sealed class RaylibInput : IInput, IDisposable
 
     public void ReadEvents(List<InputEvent> into)
     {
+        var height = GetScreenHeight();
         var screen = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
-        var position = new Vector2(screen.X, GetScreenHeight() - screen.Y);
-        if (position != _position)
-        {
-            _position = position;
-            into.Add(InputEvent.Move(position));
-        }
-        ReadButton(into, position);
+        ReadPointer(into, new Vector2(screen.X, height - screen.Y), height);
         // The queues of presses and characters, not the keys' state: a quick tap between two frames
         // leaves the state unchanged but still queues the press.
         for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
@@ -68,18 +64,23 @@ public sealed class RaylibInput : IInput, IDisposable
             into.Add(InputEvent.Typed(c));
     }
 
-    /// <summary>Closes the connection the button stream reads from.</summary>
+    /// <summary>Closes the connections the button stream reads from.</summary>
     public void Dispose() => _buttons?.Dispose();
 
-    private void ReadButton(List<InputEvent> into, Vector2 polledPosition)
+    /// <summary>
+    /// The pointer's moves and the left button's presses and releases since the last frame, each
+    /// press and release where it happened; engine coordinates (y up from the window's bottom edge).
+    /// </summary>
+    private void ReadPointer(List<InputEvent> into, Vector2 polled, int height)
     {
         // The window losing the focus while a press is held (another window raised over it, a
         // switch of desktops) may take the release with it: the press ends here, where it is.
         var focused = IsWindowFocused();
         if (_focused && !focused && _down)
         {
+            MoveTo(into, polled);
             _down = false;
-            into.Add(InputEvent.Up(polledPosition));
+            into.Add(InputEvent.Up(polled));
         }
         _focused = focused;
         _buttonChanges.Clear();
@@ -90,34 +91,45 @@ public sealed class RaylibInput : IInput, IDisposable
         _buttonsProven |= _buttonChanges.Count > 0;
         if (!_buttonsProven)
         {
+            MoveTo(into, polled);
             var down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
             if (down != _down)
             {
                 _down = down;
-                into.Add(down ? InputEvent.Down(polledPosition) : InputEvent.Up(polledPosition));
+                into.Add(down ? InputEvent.Down(polled) : InputEvent.Up(polled));
             }
             return;
         }
-        if (_buttonChanges.Count == 0) return;
-
-        // The stream says which button and when, not where: the pointer is asked for once, now. Raylib's
-        // position may not yet have seen the move that came just before the click.
-        var at = polledPosition;
-        var over = false;
-        if (_buttons!.QueryPointer(out var inWindow, out var overWindow))
+        if (_buttonChanges.Count == 0)
         {
-            at = new Vector2(inWindow.X, GetScreenHeight() - inWindow.Y);
-            over = overWindow;
+            MoveTo(into, polled);
+            return;
         }
-        foreach (var down in _buttonChanges)
+
+        foreach (var change in _buttonChanges)
         {
             // A press counts over the window only (the stream sees clicks on the whole screen); a release
             // counts wherever it happens, so a press dragged out of the window still ends. A press while
             // already down is the one Raylib's state reported just before the stream took over.
-            if (down == _down || (down && !over)) continue;
-            _down = down;
-            into.Add(down ? InputEvent.Down(at) : InputEvent.Up(at));
+            if (change.Down == _down || (change.Down && !change.OverWindow)) continue;
+            // The pointer goes to where the button changed first, so a press that moved since the
+            // last one is a drag by the time it is let go, and the release is judged there.
+            var at = change.InWindow is { } inWindow ? new Vector2(inWindow.X, height - inWindow.Y) : polled;
+            MoveTo(into, at);
+            _down = change.Down;
+            into.Add(change.Down ? InputEvent.Down(at) : InputEvent.Up(at));
         }
+        // Then on to where it is now, asked after the stream was read: Raylib's position was taken
+        // before, and may be older than the last of those changes.
+        if (_buttons!.QueryPointer(out var now)) MoveTo(into, new Vector2(now.X, height - now.Y));
+    }
+
+    /// <summary>A move, unless the pointer is already there.</summary>
+    private void MoveTo(List<InputEvent> into, Vector2 position)
+    {
+        if (position == _position) return;
+        _position = position;
+        into.Add(InputEvent.Move(position));
     }
 
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];

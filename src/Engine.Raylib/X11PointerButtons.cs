@@ -6,14 +6,23 @@ using static Engine.Raylib.Xlib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Every press and release of the left mouse button, in order, as the X server reports them, on a
-/// connection of its own. Raylib only keeps the button's state at each frame, so a click whose press
-/// and release both land between two frames never shows there; XInput2's raw button events reach
-/// every client that asks for them, even while the window holds the pointer grab a press starts.
-/// Main thread only.
+/// Every press and release of the left mouse button, in order, each with the point where it
+/// happened, as the X server itself processed them: its RECORD extension reports the pointer's
+/// device events to a watching client whichever window they go to and whatever grab holds the
+/// pointer. Raylib only keeps the button's state at each frame, so a click whose press and release
+/// both land between two frames never shows there; and where the pointer is when a frame reads it
+/// may be far from where it was let go. Two connections of its own: one asks the server things,
+/// the other only hears the recording. Main thread only.
 /// </summary>
 internal sealed unsafe class X11PointerButtons : IDisposable
 {
+    /// <summary>
+    /// A press (true) or release, where it happened in the window's pixels from its top left (null
+    /// when the window's place could not be had), and for a press whether it landed on the window
+    /// itself, not beside it nor on another window in front of it.
+    /// </summary>
+    public readonly record struct Change(bool Down, Vector2? InWindow, bool OverWindow);
+
     private const int LeftButton = 1;
     // Root, a window manager's frame, perhaps a wrapper inside it, then the client window.
     private const int SearchDepth = 3;
@@ -21,99 +30,83 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     // Xlib has one error handler for the whole process, so what it saw can only be kept here.
     private static bool _errorSeen;
 
-    private nint _display;
+    private nint _control;
+    private nint _data;
+    private readonly nuint _context;
     private readonly nuint _root;
     private readonly nuint _window;
-    private readonly int _opcode;
+    private GCHandle _self;
     private readonly byte[] _buttonMap = new byte[256];
     private int _mappedButtons;
+    private readonly List<(bool Down, int RootX, int RootY)> _recorded = new(8);
 
-    private X11PointerButtons(nint display, nuint root, nuint window, int opcode)
+    private X11PointerButtons(nint control, nint data, nuint context, nuint root, nuint window)
     {
-        _display = display;
+        _control = control;
+        _data = data;
+        _context = context;
         _root = root;
         _window = window;
-        _opcode = opcode;
+        _self = GCHandle.Alloc(this);
         ReadButtonMap();
     }
 
     /// <summary>
-    /// Connects to the X server the window is on and finds this process's window there; null where
-    /// that cannot be had (no X server, no libXi, no XInput 2.1, a window that is not an X window).
-    /// Call once the window is open.
+    /// Connects to the X server the window is on, finds this process's window there and starts
+    /// recording the pointer's buttons; null where that cannot be had (no X server, no libXtst, no
+    /// RECORD extension, a window that is not an X window). Call once the window is open.
     /// </summary>
     public static X11PointerButtons? TryOpen()
     {
-        nint display;
+        nint control;
         try
         {
-            display = XOpenDisplay(0);
+            control = XOpenDisplay(0);
         }
         catch (DllNotFoundException)
         {
             return null;
         }
-        if (display == 0) return null;
+        if (control == 0) return null;
 
         X11PointerButtons? opened = null;
         try
         {
-            opened = Open(display);
+            opened = Open(control);
         }
         catch (DllNotFoundException)
         {
-            // libX11 without libXi
+            // libX11 without libXtst
         }
-        if (opened == null) XCloseDisplay(display);
+        if (opened == null) XCloseDisplay(control);
         return opened;
     }
 
-    /// <summary>Appends the presses (true) and releases (false) since the last call, oldest first. Never waits.</summary>
-    public void ReadLeftButton(List<bool> changes)
+    /// <summary>Appends the presses and releases since the last call, oldest first. Never waits.</summary>
+    public void ReadLeftButton(List<Change> changes)
     {
-        ObjectDisposedException.ThrowIf(_display == 0, this);
+        ObjectDisposedException.ThrowIf(_control == 0, this);
+        // The control connection selects no events; the server tells every client of a new button mapping.
         var buffer = stackalloc long[EventSize / sizeof(long)];
-        var cookie = (XGenericEventCookie*)buffer;
-        while (XPending(_display) > 0)
+        while (XPending(_control) > 0)
         {
-            XNextEvent(_display, buffer);
-            if (cookie->Type == MappingNotify && ((XMappingEvent*)buffer)->Request == MappingPointer) ReadButtonMap();
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0) continue;
-            var raw = (XIRawEvent*)cookie->Data;
-            if (cookie->EvType is XI_RawButtonPress or XI_RawButtonRelease && Logical(raw->Detail) == LeftButton)
-                changes.Add(cookie->EvType == XI_RawButtonPress);
-            XFreeEventData(_display, cookie);
+            XNextEvent(_control, buffer);
+            if (*(int*)buffer == MappingNotify && ((XMappingEvent*)buffer)->Request == MappingPointer) ReadButtonMap();
         }
-    }
 
-    /// <summary>
-    /// Where the pointer is now, in the window's pixels from its top left, and whether it is over the
-    /// window itself rather than beside it or over another window in front of it. False when the
-    /// server could not say (the pointer is on another screen).
-    /// </summary>
-    public bool QueryPointer(out Vector2 inWindow, out bool overWindow)
-    {
-        ObjectDisposedException.ThrowIf(_display == 0, this);
-        inWindow = default;
-        overWindow = false;
+        _recorded.Clear();
         var handler = CatchErrors();
         try
         {
-            if (XQueryPointer(_display, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0 || _errorSeen) return false;
-            inWindow = new Vector2(x, y);
-            // Down from the root through the windows under the pointer: ours is on the way only if
-            // nothing in front of it holds the pointer.
-            var under = _root;
-            for (var depth = 0; depth <= SearchDepth && under != 0 && !_errorSeen; depth++)
-            {
-                if (under == _window)
-                {
-                    overWindow = true;
-                    break;
-                }
-                XQueryPointer(_display, under, out _, out under, out _, out _, out _, out _, out _);
-            }
-            return !_errorSeen;
+            XRecordProcessReplies(_data);
+            // Xlib reads on only while its queue holds no event, and the server tells every client,
+            // this one too, of a new button mapping: such a notice would hold the recording back.
+            while (XPending(_data) > 0) XNextEvent(_data, buffer);
+            if (_recorded.Count == 0) return;
+            // The window's place on the screen now: it rarely moves between a press and the frame that reads it.
+            var placed = XTranslateCoordinates(_control, _window, _root, 0, 0, out var originX, out var originY, out _) != 0 && !_errorSeen;
+            foreach (var (down, x, y) in _recorded)
+                changes.Add(new Change(down, placed ? new Vector2(x - originX, y - originY) : null, down && OverWindow(x, y)));
         }
         finally
         {
@@ -121,42 +114,125 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         }
     }
 
-    /// <summary>Closes the connection. The window is not touched.</summary>
+    /// <summary>Where the pointer is now, in the window's pixels from its top left; false when the server could not say (the pointer is on another screen).</summary>
+    public bool QueryPointer(out Vector2 inWindow)
+    {
+        ObjectDisposedException.ThrowIf(_control == 0, this);
+        inWindow = default;
+        var handler = CatchErrors();
+        try
+        {
+            if (XQueryPointer(_control, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0 || _errorSeen) return false;
+            inWindow = new Vector2(x, y);
+            return true;
+        }
+        finally
+        {
+            XSetErrorHandler(handler);
+        }
+    }
+
+    /// <summary>Stops the recording and closes both connections. The window is not touched.</summary>
     public void Dispose()
     {
-        if (_display == 0) return;
-        XCloseDisplay(_display);
-        _display = 0;
-    }
-
-    private static X11PointerButtons? Open(nint display)
-    {
-        if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) return null;
-        // Raw events reach clients during another client's grab from 2.1 on, and only for clients that say they know 2.1.
-        int major = 2, minor = 2;
-        if (XIQueryVersion(display, ref major, ref minor) != Success || major < 2 || (major == 2 && minor < 1)) return null;
-
-        var root = XDefaultRootWindow(display);
-        var window = FindOwnWindow(display, root);
-        if (window == 0) return null;
-
-        var bits = stackalloc byte[3];
-        bits[0] = bits[1] = bits[2] = 0;
-        bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
-        bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
-        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = bits };
+        if (_control == 0) return;
         var handler = CatchErrors();
         try
         {
-            XISelectEvents(display, root, &mask, 1);
-            XSync(display, 0);
-            if (_errorSeen) return null;
+            // Once the server has taken the stop, the data connection is free again and can close.
+            XRecordDisableContext(_control, _context);
+            XRecordFreeContext(_control, _context);
+            XSync(_control, 0);
         }
         finally
         {
             XSetErrorHandler(handler);
         }
-        return new X11PointerButtons(display, root, window, opcode);
+        XCloseDisplay(_data);
+        XCloseDisplay(_control);
+        _data = _control = 0;
+        _self.Free();
+    }
+
+    private static X11PointerButtons? Open(nint control)
+    {
+        if (XQueryExtension(control, "RECORD", out _, out _, out _) == 0 || XRecordQueryVersion(control, out _, out _) == 0) return null;
+        var root = XDefaultRootWindow(control);
+        var window = FindOwnWindow(control, root);
+        if (window == 0) return null;
+        var data = XOpenDisplay(0);
+        if (data == 0) return null;
+
+        var range = XRecordAllocRange();
+        if (range == null)
+        {
+            XCloseDisplay(data);
+            return null;
+        }
+        range->DeviceEventsFirst = ButtonPress;
+        range->DeviceEventsLast = ButtonRelease;
+        var clients = XRecordAllClients;
+        nuint context;
+        var handler = CatchErrors();
+        try
+        {
+            context = XRecordCreateContext(control, 0, &clients, 1, &range, 1);
+            // The data connection's request must find the context made.
+            XSync(control, 0);
+            if (_errorSeen) context = 0;
+        }
+        finally
+        {
+            XFree(range);
+            XSetErrorHandler(handler);
+        }
+        if (context == 0)
+        {
+            XCloseDisplay(data);
+            return null;
+        }
+
+        var opened = new X11PointerButtons(control, data, context, root, window);
+        // From here on the data connection makes no request of its own: the server holds it until
+        // the recording stops, and a round trip on it would never come back.
+        if (XRecordEnableContextAsync(data, context, &OnRecorded, GCHandle.ToIntPtr(opened._self)) == 0)
+        {
+            opened._self.Free();
+            XRecordFreeContext(control, context);
+            XCloseDisplay(data);
+            return null;
+        }
+        return opened;
+    }
+
+    /// <summary>Called for each recorded element inside <see cref="XRecordProcessReplies"/>, in the server's order.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRecorded(nint closure, XRecordInterceptData* recorded)
+    {
+        if (recorded->Category == XRecordFromServer && recorded->DataLength * 4 >= WireEventSize
+            && GCHandle.FromIntPtr(closure).Target is X11PointerButtons self)
+        {
+            var wire = recorded->Data;
+            var type = wire[0] & 0x7f;
+            if (type is ButtonPress or ButtonRelease && self.Logical(wire[WireDetailOffset]) == LeftButton)
+                self._recorded.Add((type == ButtonPress, *(short*)(wire + WireRootXOffset), *(short*)(wire + WireRootYOffset)));
+        }
+        XRecordFreeData(recorded);
+    }
+
+    /// <summary>Whether the point of the screen lies on our window with nothing in front of it there.</summary>
+    private bool OverWindow(int rootX, int rootY)
+    {
+        // Down from the root through the windows at the point: ours is on the way only if nothing
+        // in front of it covers the point.
+        var under = _root;
+        for (var depth = 0; depth <= SearchDepth && under != 0; depth++)
+        {
+            if (under == _window) return true;
+            if (XTranslateCoordinates(_control, _root, under, rootX, rootY, out _, out _, out var child) == 0 || _errorSeen) return false;
+            under = child;
+        }
+        return false;
     }
 
     /// <summary>This process's X window under the root (the deepest marked with our pid), or 0.</summary>
@@ -214,7 +290,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     private void ReadButtonMap()
     {
         fixed (byte* map = _buttonMap)
-            _mappedButtons = Math.Min(XGetPointerMapping(_display, map, _buttonMap.Length), _buttonMap.Length);
+            _mappedButtons = Math.Min(XGetPointerMapping(_control, map, _buttonMap.Length), _buttonMap.Length);
     }
 
     /// <summary>The button a physical button stands for after the user's mapping (a left-handed mouse swaps 1 and 3).</summary>

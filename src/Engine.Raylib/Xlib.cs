@@ -3,62 +3,69 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The few calls of libX11 and libXi that <see cref="X11Display"/>, <see cref="X11PointerButtons"/> and
+/// The few calls of libX11 and libXtst that <see cref="X11Display"/>, <see cref="X11PointerButtons"/> and
 /// <see cref="X11WindowBackground"/> make, on connections of the backend's own (never Raylib's). Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
 /// </summary>
 internal static unsafe partial class Xlib
 {
     private const string X11 = "libX11.so.6";
-    private const string Xi = "libXi.so.6";
+    private const string Xtst = "libXtst.so.6";
 
     public const int Success = 0;
-    public const int GenericEvent = 35;
+    public const int ButtonPress = 4;
+    public const int ButtonRelease = 5;
     public const int MappingNotify = 34;
     public const int MappingPointer = 2;
-    public const int XIAllMasterDevices = 1;
-    public const int XI_RawButtonPress = 15;
-    public const int XI_RawButtonRelease = 16;
     public const nuint AnyPropertyType = 0;
 
     /// <summary>Xlib's XEvent is a union padded to 24 longs.</summary>
     public const int EventSize = 24 * sizeof(long);
 
+    /// <summary>XRecordAllClients: every client, those connected now and those to come.</summary>
+    public const nuint XRecordAllClients = 3;
+    public const int XRecordFromServer = 0;
+
+    /// <summary>
+    /// XRecordRange: what a recording context takes, as first/last pairs of protocol numbers. Only
+    /// the device events are set here; XRecordAllocRange hands it over zeroed.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct XGenericEventCookie
+    public struct XRecordRange
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public uint Cookie;
-        public void* Data;
+        public byte CoreRequestsFirst, CoreRequestsLast;
+        public byte CoreRepliesFirst, CoreRepliesLast;
+        public byte ExtRequestsMajorFirst, ExtRequestsMajorLast;
+        public ushort ExtRequestsMinorFirst, ExtRequestsMinorLast;
+        public byte ExtRepliesMajorFirst, ExtRepliesMajorLast;
+        public ushort ExtRepliesMinorFirst, ExtRepliesMinorLast;
+        public byte DeliveredEventsFirst, DeliveredEventsLast;
+        public byte DeviceEventsFirst, DeviceEventsLast;
+        public byte ErrorsFirst, ErrorsLast;
+        public int ClientStarted;
+        public int ClientDied;
     }
 
+    /// <summary>XRecordInterceptData: one recorded protocol element; <see cref="Data"/> is the wire form (a 32-byte event).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct XIRawEvent
+    public struct XRecordInterceptData
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public int Flags;
+        public nuint IdBase;
+        public nuint ServerTime;
+        public nuint ClientSeq;
+        public int Category;
+        public int ClientSwapped;
+        public byte* Data;
+        public nuint DataLength;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public byte* Mask;
-    }
+    /// <summary>
+    /// Where a device event's fields sit in its 32-byte wire form: the type (bit 7 set for a sent
+    /// event) and the physical button at the start, then the point on the screen (16-bit).
+    /// </summary>
+    public const int WireDetailOffset = 1;
+    public const int WireRootXOffset = 20;
+    public const int WireRootYOffset = 22;
+    public const int WireEventSize = 32;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct XMappingEvent
@@ -77,8 +84,6 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)] public static partial int XSync(nint display, int discard);
     [LibraryImport(X11)] public static partial int XPending(nint display);
     [LibraryImport(X11)] public static partial int XNextEvent(nint display, void* ev);
-    [LibraryImport(X11)] public static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
-    [LibraryImport(X11)] public static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
     [LibraryImport(X11)] public static partial int XFree(void* data);
     [LibraryImport(X11)] public static partial int XGetPointerMapping(nint display, byte* map, int count);
     [LibraryImport(X11)] public static partial int XSetWindowBackground(nint display, nuint window, nuint pixel);
@@ -117,6 +122,21 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)]
     public static partial delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 
-    [LibraryImport(Xi)] public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
-    [LibraryImport(Xi)] public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+    [LibraryImport(X11)]
+    public static partial int XTranslateCoordinates(nint display, nuint source, nuint destination, int sourceX, int sourceY,
+                                                    out int destinationX, out int destinationY, out nuint child);
+
+    [LibraryImport(Xtst)] public static partial int XRecordQueryVersion(nint display, out int major, out int minor);
+    [LibraryImport(Xtst)] public static partial XRecordRange* XRecordAllocRange();
+
+    [LibraryImport(Xtst)]
+    public static partial nuint XRecordCreateContext(nint display, int datumFlags, nuint* clients, int clientCount, XRecordRange** ranges, int rangeCount);
+
+    [LibraryImport(Xtst)]
+    public static partial int XRecordEnableContextAsync(nint display, nuint context, delegate* unmanaged[Cdecl]<nint, XRecordInterceptData*, void> callback, nint closure);
+
+    [LibraryImport(Xtst)] public static partial void XRecordProcessReplies(nint display);
+    [LibraryImport(Xtst)] public static partial void XRecordFreeData(XRecordInterceptData* data);
+    [LibraryImport(Xtst)] public static partial int XRecordDisableContext(nint display, nuint context);
+    [LibraryImport(Xtst)] public static partial int XRecordFreeContext(nint display, nuint context);
 }

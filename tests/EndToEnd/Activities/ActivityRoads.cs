@@ -195,12 +195,15 @@ internal static class ActivityRoads
     // slide units from the stage's middle, y upward. The pictures start on the tray at the left;
     // the five shadows sit in two rows, each slide's in its own order.
     private static (int X, int Y) Stage(double x, double y) => ((int)Math.Round(667 + x * Height / 1080.0), (int)Math.Round(375 - y * Height / 1080.0));
-    private static readonly (int X, int Y)[] Tray = [Stage(-650, 220), Stage(-650, -65), Stage(-650, -350)];
+    public static readonly (int X, int Y)[] Tray = [Stage(-650, 220), Stage(-650, -65), Stage(-650, -350)];
     private static readonly (int X, int Y)[] Spots = [Stage(-140, 160), Stage(280, 160), Stage(700, 160), Stage(70, -250), Stage(490, -250)];
     // Per slide, the spot of each tray picture's own shadow, then of the two decoys.
     private static readonly int[][] Shadows = [[2, 0, 3, 1, 4], [0, 4, 1, 2, 3], [2, 3, 1, 0, 4]];
     private static readonly Region TrayArea = new(Stage(-780, 0).X, Stage(0, 480).Y, Stage(-520, 0).X, Stage(0, -480).Y);
-    private static Region Around((int X, int Y) at) => new(at.X - 60, at.Y - 60, at.X + 60, at.Y + 60);
+    public static Region Around((int X, int Y) at) => new(at.X - 60, at.Y - 60, at.X + 60, at.Y + 60);
+
+    /// <summary>Where the first slide's tray picture <paramref name="n"/> (0 the top one) belongs: its shadow.</summary>
+    public static (int X, int Y) FirstSlideShadow(int n) => Spots[Shadows[0][n]];
 
     /// <summary>
     /// Optionally first three drops that must change nothing (on a decoy, on the background, a flick

@@ -97,9 +97,10 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
 
     /// <summary>
     /// Presses, holds a moment, moves in steps of 30 ms (eight, or one for a flick) to the end
-    /// point (beyond the window is beside it) and lets go there, as a finger drags.
+    /// point (beyond the window is beside it) and lets go there, as a finger drags; then, if given,
+    /// goes on at once to <paramref name="thenTo"/>, in the same breath as the release.
     /// </summary>
-    public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 8)
+    public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 8, (int X, int Y)? thenTo = null)
     {
         // On the screen's own coordinates: xdotool takes no negative point relative to a window.
         var origin = WindowOrigin();
@@ -108,6 +109,7 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
         for (var i = 1; i <= steps; i++)
             args.AddRange([.. At(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps), "sleep", "0.03"]);
         args.AddRange(["sleep", "0.1", "mouseup", "1"]);
+        if (thenTo is { } next) args.AddRange(At(next.X, next.Y));
         Xdotool.Run(display, LineTimeout, [.. args]);
     }
 

@@ -21,6 +21,7 @@ public sealed partial class PointerButtonTests(VirtualScreen screen) : IClassFix
     {
         { "a click, its release 12 ms after the press", "click 1", "", true },
         { "a press and its release back to back", "mousedown 1 mouseup 1", "", true },
+        { "a press and its release, then at once on to the screen's corner", "mousedown 1 mouseup 1 mousemove 0 0", "", true },
         { "a press held over frames", "mousedown 1", null, false },
     };
 

@@ -100,7 +100,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
 
         var depends = package.Field("Depends").Split(',', StringSplitOptions.TrimEntries)
             .SelectMany(d => d.Split('|', StringSplitOptions.TrimEntries)).ToHashSet();
-        foreach (var needed in new[] { "ffmpeg", "libgl1", "libx11-6", "libxrandr2", "libxinerama1", "libxcursor1", "libxi6",
+        foreach (var needed in new[] { "ffmpeg", "libgl1", "libx11-6", "libxrandr2", "libxinerama1", "libxcursor1", "libxi6", "libxtst6",
                      "libasound2", "libpulse0", "fontconfig", "fonts-sil-andika", "libfontconfig1", "libfreetype6" })
             Assert.True(depends.Contains(needed), $"the package does not depend on {needed}: {package.Field("Depends")}");
     }

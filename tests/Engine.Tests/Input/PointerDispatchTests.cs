@@ -26,6 +26,14 @@ public class PointerDispatchTests
         public void OnPointerClick(PointerEventData e) { journal.Add($"{Name}:click"); onClick?.Invoke(); }
     }
 
+    /// <summary>Takes the keyboard when pressed, as a text input does.</summary>
+    public sealed class Selectable : Behaviour, ISelectHandler, IDeselectHandler
+    {
+        public List<string> journal = null!;
+        public void OnSelect(PointerEventData? e) => journal.Add($"{Name}:select");
+        public void OnDeselect(PointerEventData? e) => journal.Add($"{Name}:deselect");
+    }
+
     /// <summary>A surface that takes drags and the taps nothing above it takes.</summary>
     public sealed class Surface : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
     {
@@ -44,6 +52,7 @@ public class PointerDispatchTests
         ["A5"] = new(605, 378),       // A, within the drag threshold
         ["AB"] = new(720, 375),       // where B covers A
         ["C"] = new(167, 375),        // C, inside a group that takes no pointer
+        ["T"] = new(1067, 125),       // T, which takes the keyboard
         ["off"] = new(1100, 600),     // the surface only
     };
 
@@ -70,6 +79,7 @@ public class PointerDispatchTests
             var group = Add(back, "Group", Vector2.Zero, Vector2.Zero, stretch: true, image: false);
             group.AddComponent<UiGroup>().TakesPointer = false;
             Add(group, "C", new Vector2(200, 100), new Vector2(-500, 0)).AddComponent<Tappable>().journal = Journal;
+            Add(back, "T", new Vector2(200, 100), new Vector2(400, -250)).AddComponent<Selectable>().journal = Journal;
             Host.RunFrame();   // hit tests use what the last frame drew
         }
 
@@ -192,6 +202,25 @@ public class PointerDispatchTests
         fixture.Play(script);
         Assert.True(Places[atUp] == fixture.A.pointerAtUp, $"{name}: at the up {fixture.A.pointerAtUp}");
         Assert.True(Places[after] == fixture.Host.World.Pointer.Position, $"{name}: after the frame {fixture.Host.World.Pointer.Position}");
+    }
+
+    /// <summary>
+    /// The backend places each press and release where it happened, and the pointer then moves on
+    /// in the same frame: what the button did is judged at the event's point, not at where the
+    /// frame leaves the pointer.
+    /// </summary>
+    [Theory]
+    [InlineData("released on A, then off it: a click", "down@A | up@A move@off", "A:enter A:down A:up A:click A:exit")]
+    [InlineData("released on B, then back on A: no click", "down@A | up@AB move@A", "A:enter A:down A:up A:exit B:enter B:exit A:enter")]
+    [InlineData("a drag let go, then moved on: it ends where it was let go",
+        "down@A | move@A20 up@A20 move@off", "A:enter A:down Back:begin-drag A:up Back:drag Back:end-drag <20, 0> A:exit")]
+    [InlineData("tapped on T, then off it: T takes the keyboard", "down@T up@T move@off", "T:select Back:click")]
+    [InlineData("tapped off T, then onto it: T does not", "down@off up@off move@T", "Back:click")]
+    public void A_press_or_release_is_judged_where_it_happened_not_where_the_frame_leaves_the_pointer(string name, string script, string expected)
+    {
+        var fixture = new Fixture();
+        fixture.Play(script);
+        Assert.True(expected == string.Join(" ", fixture.Journal), $"{name}: {string.Join(" ", fixture.Journal)}");
     }
 
     [Fact]

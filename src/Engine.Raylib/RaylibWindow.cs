@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -42,6 +44,9 @@ public sealed class RaylibWindow : IDisposable
                 $"Could not open the window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}): " +
                 "the display offers no OpenGL (GLX), and a graphical display with OpenGL 3.3 is needed");
 
+        // Drawn on a worker while the window opens (the OpenGL start takes longer), set before it is first seen.
+        var icons = options.IconPath is { } iconPath ? Task.Run(() => WindowIcon.Draw(iconPath)) : null;
+
         // Opened hidden so that it can take its background colour before it is first seen.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         WindowStartWatch.Begin($"{options.Title}: ", echo: options.RaylibLog);
@@ -60,6 +65,7 @@ public sealed class RaylibWindow : IDisposable
         deadline = lastFrameEnd = Stopwatch.GetTimestamp();
         IsOpen = true;
         X11WindowBackground.TrySet(display, options.Background);
+        if (icons != null) IconProblem = SetIcons(icons);
         ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.FullScreen) ToggleFullScreen();
     }
@@ -78,6 +84,12 @@ public sealed class RaylibWindow : IDisposable
 
     public bool IsFullScreen => fullScreen;
 
+    /// <summary>
+    /// Why the window shows no icon of ours although <see cref="WindowOptions.IconPath"/> named one
+    /// (the file is missing or is no picture), in a sentence that names the file; null otherwise.
+    /// </summary>
+    public string? IconProblem { get; }
+
     /// <summary>True from <see cref="RequestScreenshot"/> until the picture has been written.</summary>
     public bool ScreenshotPending => screenshotPath != null;
 
@@ -89,6 +101,44 @@ public sealed class RaylibWindow : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Hands the drawn icon to the window system (which copies the pixels); the problem, when it could not be drawn.</summary>
+    private static unsafe string? SetIcons(Task<IReadOnlyList<DecodedImage>> drawing)
+    {
+        IReadOnlyList<DecodedImage> drawn;
+        try
+        {
+            drawn = drawing.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            return $"{e.Message}; the window opens without it";
+        }
+        var images = new Image[drawn.Count];
+        var pins = new GCHandle[drawn.Count];
+        try
+        {
+            for (var i = 0; i < drawn.Count; i++)
+            {
+                pins[i] = GCHandle.Alloc(drawn[i].Rgba, GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = drawn[i].Width,
+                    Height = drawn[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images) SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
+        return null;
     }
 
     /// <summary>Switches between the window and borderless full screen at the monitor's own size.</summary>

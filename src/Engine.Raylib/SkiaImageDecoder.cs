@@ -57,7 +57,8 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return false;
     }
 
-    private static bool HasOwnSize(Svg.SvgDocument? document)
+    /// <summary>Whether the SVG gives its own size (a width and height in pixels, or a viewBox), as a picture must.</summary>
+    internal static bool HasOwnSize(Svg.SvgDocument? document)
     {
         if (document == null) return false;
         static bool Absolute(Svg.SvgUnit unit) => unit.Type != Svg.SvgUnitType.Percentage && unit.Value > 0;

@@ -12,6 +12,13 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Playwheel";
 
     /// <summary>
+    /// An SVG picture the window shows as its icon (title bar, panel, task switcher); null: the
+    /// window system's own. One that cannot be read leaves the window without it (see
+    /// <see cref="RaylibWindow.IconProblem"/>), never unopened.
+    /// </summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>
     /// What the window shows from the moment it appears until something is drawn over it: the colour
     /// the first frame will be cleared to, so that no frame of another colour (white) is ever seen.
     /// </summary>

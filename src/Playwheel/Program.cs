@@ -62,6 +62,9 @@ public static class Program
         }
     }
 
+    /// <summary>The package's icon, beside the executable (Playwheel.csproj copies it there), shown as the window's own.</summary>
+    public const string IconFile = "playwheel.svg";
+
     /// <summary>The version written into the build, without its source hash.</summary>
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
@@ -89,12 +92,15 @@ public static class Program
             FullScreen = options.FullScreen,
             UrlOpener = options.Opener ?? "xdg-open",
             Background = AppManifest.EntryColor,
+            IconPath = Path.Combine(AppContext.BaseDirectory, IconFile),
         });
         timeline?.Mark("window open");
         // Set before any scene plays a sound, so the first one is heard at the level asked for.
         platform.Audio.MusicVolume = options.Volume / 100f;
         platform.Audio.EffectsVolume = options.EffectsVolume / 100f;
         platform.Audio.Muted = options.Mute;
+        // Without its icon the app runs as ever; a package that lost it is worth a line all the same.
+        if (platform.Window.IconProblem is { } iconProblem) Console.Error.WriteLine($"Playwheel: {iconProblem}");
         if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;

@@ -92,7 +92,8 @@ def filter_graph(song, sprites, karaoke_panel, ass_path):
         last = f"v{i}"
     if ass_path:
         k = len(sprites) + 1
-        chains.append(f"[{last}][{k}:v]overlay=x=40:y=500[vp]")
+        x, y = captions.PANEL[:2]
+        chains.append(f"[{last}][{k}:v]overlay=x={x}:y={y}[vp]")
         path = str(ass_path).replace("\\", "/").replace(":", "\\:").replace("'", "\\'")
         chains.append(f"[vp]ass=filename='{path}',format=yuv420p[out]")
     else:
@@ -142,7 +143,7 @@ def make_song(path):
         bg_svg, sprites = pictures.scene(song.theme, song.beat)
         bg = render_svg(bg_svg, work / "background.png", work)
         pngs = [render_svg(s.svg, work / f"sprite-{s.name}.png", work) for s in sprites]
-        panel = render_svg(pictures.karaoke_panel(), work / "panel.png", work)
+        panel = render_svg(pictures.karaoke_panel(*captions.PANEL[2:]), work / "panel.png", work)
         ass_path = work / "karaoke.ass"
         ass_path.write_text(captions.ass(song, captions.font_family()), encoding="utf-8")
 

@@ -58,7 +58,15 @@ def font_family():
     return "Andika" if "Andika" in found else "DejaVu Sans"
 
 
-ROWS = (565, 655)   # centre of the two karaoke rows inside the panel
+# Where the karaoke words lie in the 1280 x 720 picture. The song player fits the picture into its
+# window and lays its progress bar over the window's bottom, 24 to 80 canvas units up (1334 x 750
+# units, scaled by the square root of the window's area over theirs). In a window as wide as the
+# picture or wider, the picture fills the height and the bar's top lands on row 720 - 57.6 * sqrt(w / h):
+# 643 at 16:9, 631 at 21:9, 611 at 32:9; in a taller window the bar lies under the picture. Both
+# rows, descenders and outline included (they reach 24 rows under a row's centre), end above row 600,
+# so the words clear the bar in every window from the tallest to 32:9.
+ROWS = (495, 572)   # centre of the two karaoke rows inside the panel
+PANEL = (40, 440, 1200, 180)   # left, top, width and height of the darker band behind them
 
 
 def ass(song, font):

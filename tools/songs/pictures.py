@@ -259,9 +259,9 @@ def scene(theme, beat):
     return THEMES[theme](beat)
 
 
-def karaoke_panel():
+def karaoke_panel(w, h):
     """The band behind the karaoke words, darker than the picture so white and yellow words read well."""
-    return svg(1200, 210, '<rect x="0" y="0" width="1200" height="210" rx="36" fill="#1a237e" fill-opacity="0.62"/>')
+    return svg(w, h, f'<rect x="0" y="0" width="{w}" height="{h}" rx="36" fill="#1a237e" fill-opacity="0.62"/>')
 
 
 def thumbnail(theme, title):

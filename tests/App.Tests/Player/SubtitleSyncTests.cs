@@ -104,4 +104,22 @@ public class SubtitleSyncTests
         Assert.Equal("linha um\nlinha dois", stage.Words.Text);
         Assert.True(band.Enabled);
     }
+
+    [Fact]
+    public void The_words_button_shows_its_struck_through_picture_while_the_words_are_off_and_its_own_while_they_are_on()
+    {
+        const string on = "Cenas/Menu 3/Media/Player/Palavras.svg", off = "Cenas/Menu 3/Media/Player/PalavrasDesligadas.svg";
+        using var stage = new PlayerStage(Words);
+        stage.UntilPlaying();
+        var look = stage.Host.Find("Canvas/Palavras")!.GetComponent<Engine.Ui.Image>()!;
+        Assert.Equal(on, look.Sprite?.Path);
+
+        foreach (var (wordsOn, picture) in new[] { (false, off), (true, on), (false, off) })
+        {
+            stage.Button("Palavras").Press();
+            stage.Host.Step(1);
+            Assert.Equal(wordsOn, stage.Words.SceneObject.ActiveInHierarchy);
+            Assert.Equal(picture, look.Sprite?.Path);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Engine.Assets;
 using Engine.Media.Video;
 using Engine.Objects;
 using Engine.Routines;
@@ -26,6 +27,12 @@ public sealed class SubtitleSync : Behaviour
     /// <summary>Shows or hides the words; optional.</summary>
     public Button? subtitleToggle;
 
+    /// <summary>
+    /// The words button's picture while the words are hidden; its image's own picture shows while
+    /// they are on. Optional: without it the button looks the same either way.
+    /// </summary>
+    public Sprite? subtitleOffSprite;
+
     /// <summary>Where the line of the moment is shown; its object is what the words button switches.</summary>
     public Label? subtitleText;
 
@@ -45,6 +52,9 @@ public sealed class SubtitleSync : Behaviour
     // Every pause counts here: a PlayVideo still waiting for the player to be prepared ends without
     // playing once a pause has come after it, so the video never plays while the play button shows.
     private int _pauses;
+
+    // The words button's picture for words on, as the scene gives it.
+    private Sprite? _subtitleOnSprite;
 
     // The line shown last and its text, so that a line that stays builds no new text each frame.
     private Subtitle? _shownCue;
@@ -68,6 +78,7 @@ public sealed class SubtitleSync : Behaviour
         playToggle!.OnClick.AddListener(PlayButtonTrigger);
         pauseToggle!.OnClick.AddListener(PauseButtonTrigger);
         subtitleToggle?.OnClick.AddListener(SubtitleButtonTrigger);
+        _subtitleOnSprite = subtitleToggle?.GetComponent<Image>()?.Sprite;
         videoPlayer.LoopPointReached += PauseButtonTrigger;
     }
 
@@ -134,7 +145,10 @@ public sealed class SubtitleSync : Behaviour
     private void SubtitleButtonTrigger()
     {
         var words = subtitleText!.SceneObject;
-        words.SetActive(!words.ActiveInHierarchy);
+        var on = !words.ActiveInHierarchy;
+        words.SetActive(on);
+        if (subtitleOffSprite is not null && subtitleToggle!.GetComponent<Image>() is { } look)
+            look.Sprite = on ? _subtitleOnSprite : subtitleOffSprite;
     }
 
     protected override void OnUpdate()

@@ -114,7 +114,7 @@ internal sealed class PointerRouter(World world)
     /// </summary>
     public void Tap(SceneObject obj)
     {
-        if (!obj.Exists || !obj.ActiveInHierarchy) return;
+        if (!obj.Exists) return;
         var data = _keyboard;
         data.Position = data.PressPosition = Where(obj);
         data.Delta = Vector2.Zero;

@@ -97,6 +97,7 @@ public sealed class MenuKeysTests : IDisposable
     [InlineData("Menu 2", "Enter", "Atividade 1")]
     [InlineData("Menu 2", "Right Right Enter", "Atividade 3")]
     [InlineData("Menu 2", "Right Right Right Right Right Right Space", "Atividade 5")]   // the last tile holds
+    [InlineData("Menu 2", "Right Right Right Right Right Right Left Enter", "Atividade 4")]
     [InlineData("Menu 2", "Right Left Left Enter", "Atividade 1")]                      // and so does the first
     [InlineData("Menu 2", "Escape", "Menu Principal")]
     [InlineData("Menu 2", "Backspace", "Menu Principal")]
@@ -169,15 +170,21 @@ public sealed class MenuKeysTests : IDisposable
         host.Click(Privacy);
         Assert.True(gate.IsActive);
 
+        // The answer has the keyboard: arrows and spaces are nothing to it, Enter answers.
         Press(host, "Right Left Right Space");
         host.Platform.Input.Type(" ");
+        Press(host, "Enter");
+        Assert.Contains("Oh no, try again!", gate.tempDialog!.Message);
+
+        // A tap on the veil takes the keyboard from the answer: still the menu hears nothing.
+        host.Click(Corner);
+        Assert.Null(host.World.SelectedObject);
+        Press(host, "Right Right Enter Space");
         host.Step(150);
+        Assert.True(gate.IsActive);
         Assert.Equal((0, 0f), (Wheel(host).Index, Wheel(host).Angle));
         Assert.Empty(Glowing(host, "Canvas/Superficie/Eixo"));
 
-        Press(host, "Enter");   // the gate's: an empty answer, so a new sum
-        Assert.True(gate.IsActive);
-        Assert.Contains("Oh no, try again!", gate.tempDialog!.Message);
         Press(host, "Escape");
         Assert.False(gate.IsActive);
         Assert.Equal(["Menu Principal"], Loads());

@@ -41,7 +41,7 @@ internal sealed class KeyRouter(World world)
             for (var i = _handlers.Count - 1; i >= 0; i--)
             {
                 var c = _handlers[i];
-                // A handler in front may have switched off or destroyed one behind it.
+                // Checked as it comes: a handler in front may have switched off or destroyed one behind it.
                 if (!c.Exists || c is EnableableComponent { Enabled: false } || !c.SceneObject.ActiveInHierarchy) continue;
                 try
                 {
@@ -115,7 +115,7 @@ internal sealed class KeyRouter(World world)
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is IKeyPressHandler and not EnableableComponent { Enabled: false } && components[i].Exists) _handlers.Add(components[i]);
+            if (components[i] is IKeyPressHandler) _handlers.Add(components[i]);
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }

@@ -189,6 +189,7 @@ public class KeyDispatchTests
         world.Highlight(a.SceneObject);
         world.Highlight(b.SceneObject);
         Assert.Same(b.SceneObject, world.Highlighted);
+        Assert.Equal("Menu:Right A:enter A:exit B:enter", fixture.Heard);
         fixture.Journal.Clear();
 
         // A press elsewhere: the highlight goes, and so does the keyboard's turn.

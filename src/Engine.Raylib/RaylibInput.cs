@@ -93,6 +93,7 @@ public sealed class RaylibInput : IInput, IDisposable
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Delete => Key.Delete,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.Left => Key.Left,

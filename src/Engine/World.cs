@@ -107,6 +107,28 @@ public sealed class World : IDisposable
     /// <summary>Makes an object the selected one (null: none); the old and new selection are told.</summary>
     public void Select(SceneObject? obj) => PointerInput.Select(obj);
 
+    /// <summary>
+    /// True from a key press (phase 4) until the next press of a pointer: the keyboard is how the
+    /// user gets about, so a screen that a key opened can show its highlight at once.
+    /// </summary>
+    public bool KeyboardInUse => PointerInput.KeyboardInUse;
+
+    /// <summary>The object the keyboard's highlight stands on (see <see cref="Highlight"/>), if any.</summary>
+    public SceneObject? Highlighted => PointerInput.Highlighted;
+
+    /// <summary>
+    /// Puts the keyboard's highlight on an object (null: nowhere): the object hears a pointer enter
+    /// and the one it left an exit, as from a hover, so it shows what a hover shows. A press of a
+    /// pointer takes the highlight away. Call it on the main thread, from a key handler or a hook.
+    /// </summary>
+    public void Highlight(SceneObject? obj) => PointerInput.Highlight(obj);
+
+    /// <summary>
+    /// Taps an object at once, as a press and release on it would: its down, up and click reach the
+    /// handlers a real press there finds. For a key that stands for a tap (Enter on the card in front).
+    /// </summary>
+    public void Tap(SceneObject obj) => PointerInput.Tap(obj);
+
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }
 

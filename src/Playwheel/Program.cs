@@ -166,13 +166,15 @@ public static class Program
         return failures.AnyFailed ? 2 : 0;
     }
 
-    /// <summary>With --log, each press and release of the pointer as the backend delivered it, with its frame.</summary>
+    /// <summary>With --log, each press and release of the pointer and each key pressed, as the backend delivered them, with the frame.</summary>
     private static void LogPresses(World world)
     {
         var events = world.InputEvents;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // Keys by name only: what is typed (a gate's answer) never reaches the log.
+            if (e.Kind == InputEventKind.KeyDown) Console.WriteLine($"key {e.Key} (frame {world.Stats.Frames})");
             if (e.Kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp)) continue;
             Console.WriteLine(FormattableString.Invariant(
                 $"pointer {(e.Kind == InputEventKind.PointerDown ? "down" : "up")} at {e.Position.X:0},{e.Position.Y:0} (frame {world.Stats.Frames})"));

@@ -110,6 +110,13 @@ public sealed class TestHost
         RunFrame();
     }
 
+    /// <summary>Presses a key (a press as the keyboard makes it, with no typed character) and runs a frame.</summary>
+    public void PressKey(Engine.Platform.Key key)
+    {
+        Platform.Input.Queue(Engine.Platform.InputEvent.KeyPress(key));
+        RunFrame();
+    }
+
     /// <summary>Presses at one point, moves in steps to another while held, and releases there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 5)
     {

@@ -281,5 +281,6 @@ public class DialogUITests
         Assert.True(gate.Opened.SequenceEqual([expected]), $"{name}: opened {string.Join(", ", gate.Opened)}");
     }
 
-    private static string Text(GateScene gate, string path) => gate.Find(path).GetComponent<Engine.Ui.Label>()!.Text;
+    /// <summary>What the label shows (its buttons' in capitals, as the gate's template asks).</summary>
+    private static string Text(GateScene gate, string path) => gate.Find(path).GetComponent<Engine.Ui.Label>()!.ShownText;
 }

@@ -82,6 +82,10 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
         Assert.Equal("playwheel", keys["Exec"]);
         Assert.Equal("playwheel", keys["Icon"]);
         Assert.False(string.IsNullOrWhiteSpace(keys["Comment"]));
+        // The menu's words in the app's other language too.
+        foreach (var key in new[] { "GenericName", "Comment", "Keywords" })
+            Assert.True(keys.TryGetValue($"{key}[pt_BR]", out var portuguese) && portuguese.Length > 0 && portuguese != keys[key],
+                $"the desktop entry has no {key}[pt_BR] of its own");
         var categories = keys["Categories"].Split(';', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("Education", categories);
         Assert.Contains("Game", categories);

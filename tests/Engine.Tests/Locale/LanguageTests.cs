@@ -151,6 +151,20 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void What_is_typed_into_a_text_input_shows_as_typed()
+    {
+        _host.World.Language.Set("pt_BR");
+        var label = NewLabel();
+        var input = label.SceneObject.AddComponent<TextInput>();
+        input.TextComponent = label;
+
+        input.Text = "Close";
+        _host.RunFrame();
+
+        Assert.Equal(["Close"], Shown());
+    }
+
+    [Fact]
     public void A_text_set_with_values_reads_back_as_written_with_its_values_in()
     {
         _host.World.Language.Set("en");

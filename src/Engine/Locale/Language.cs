@@ -23,9 +23,6 @@ public sealed class Language
     /// <summary>The name of the catalogue in use ("en", "pt_BR"), or null while texts show as written.</summary>
     public string? Current => _catalogue?.Name;
 
-    /// <summary>The catalogue in use, if any.</summary>
-    public Catalogue? Catalogue => _catalogue;
-
     /// <summary>Counts the changes of language; a label whose text was made for an older count makes it again.</summary>
     internal int Version { get; private set; }
 

@@ -48,6 +48,7 @@ public sealed class World : IDisposable
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
         Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, platform.Video, ComponentTypes);
         Scenes = new SceneSystem(this);
+        Language = new Locale.Language(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
         PointerInput = new PointerRouter(this);
@@ -79,6 +80,9 @@ public sealed class World : IDisposable
     public Rendering.RenderService Rendering { get; }
 
     public SceneSystem Scenes { get; }
+
+    /// <summary>The language on screen: the message catalogue labels translate their texts with, or none.</summary>
+    public Locale.Language Language { get; }
     public AssetStore Assets { get; }
     public ComponentTypes ComponentTypes { get; }
 

@@ -17,8 +17,10 @@ internal sealed record CommandLine
           --effects-volume N    how loud everything else is (effects, button sounds), 0 to 100
                                 (default 100)
           --mute                start with every sound muted
-          --lang LANG           the language on screen: pt, en or auto, the desktop's
-                                (not in effect yet)
+          --lang LANG           the language on screen: pt (Portuguese, Brazil), en (English) or
+                                auto, the desktop's (the first of LANGUAGE, LC_ALL, LC_MESSAGES
+                                and LANG that is set: Portuguese for pt*, else English); without
+                                it the menus speak Portuguese and the parental gate English
           --lock                the window's close button asks a grown-up first (not in effect yet)
           --log                 print engine diagnostics, such as "scene active: NAME"
           --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
@@ -58,7 +60,7 @@ internal sealed record CommandLine
 
     public bool Mute { get; init; }
 
-    /// <summary>The language asked for; null when none was, and the texts show as the scenes have them.</summary>
+    /// <summary>The language asked for; null when none was, and the texts show as the scenes and the code have them.</summary>
     public ScreenLanguage? Language { get; init; }
 
     public bool Lock { get; init; }

@@ -119,6 +119,15 @@ public static class Program
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
         var frameTimes = options.Log ? new FrameTimeLog(Console.Out) : null;
         if (frameTimes is not null) world.Scenes.SceneActivated += _ => frameTimes.SceneActivated();
+        // Before the first scene, so its first frame is in the language asked for; without --lang
+        // the texts show as the scenes and the code have them.
+        if (options.Language is { } language)
+            world.Language.Set(language switch
+            {
+                ScreenLanguage.Portuguese => Languages.Portuguese,
+                ScreenLanguage.English => Languages.English,
+                _ => Languages.OfDesktop(Environment.GetEnvironmentVariable),
+            });
         // Until the first scene is read, frames show the entry colour the window opened with.
         world.ClearColor = AppManifest.EntryColor;
 

@@ -126,6 +126,8 @@ public sealed class TextInput : EnableableComponent, ISelectHandler, IDeselectHa
         var focused = _attached && Enabled && IsFocused;
         if (TextComponent is { Exists: true } label)
         {
+            // What was typed is shown as typed, in every language.
+            label.Translate = false;
             label.Text = _text;
             label.ShowsCaret = focused;
         }

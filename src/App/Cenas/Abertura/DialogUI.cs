@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Locale;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Ui;
@@ -13,15 +14,15 @@ namespace App;
 public sealed class Dialog
 {
     /// <summary>The message of a new record; {0} and {1} are its two numbers.</summary>
-    public const string ProblemMessage = "Solve the following problem to continue: {0} + {1} = ?";
+    [ShownText] public const string ProblemMessage = "Solve the following problem to continue: {0} + {1} = ?";
 
     /// <summary>The message of the record that follows a wrong answer.</summary>
-    public const string RetryMessage = "Oh no, try again! Solve the following problem to continue: {0} + {1} = ?";
+    [ShownText] public const string RetryMessage = "Oh no, try again! Solve the following problem to continue: {0} + {1} = ?";
 
-    public string Title = "Ask Your Parents";
+    [ShownText] public string Title = "Ask Your Parents";
     public string Message;
-    public string ButtonText = "Close";
-    public string AnswerButtonText = "Answer";
+    [ShownText] public string ButtonText = "Close";
+    [ShownText] public string AnswerButtonText = "Answer";
     public float FadeInDuration = 0.3f;
     public int Number1;
     public int Number2;
@@ -188,8 +189,9 @@ public sealed class DialogUI : Behaviour
         tempDialog = dialogsQueue.Dequeue();
         titleUIText!.Text = tempDialog.Title;
         messageUIText!.Text = tempDialog.Message;
-        closeUIButtonText!.Text = tempDialog.ButtonText.ToUpperInvariant();
-        answerUIButtonText!.Text = tempDialog.AnswerButtonText.ToUpperInvariant();
+        // The buttons' labels show them in capitals, once translated.
+        closeUIButtonText!.Text = tempDialog.ButtonText;
+        answerUIButtonText!.Text = tempDialog.AnswerButtonText;
         canvas!.SetActive(true);
         IsActive = true;
         answerInputField!.Focus();
@@ -216,7 +218,7 @@ public sealed class DialogUI : Behaviour
     {
         var url = World.Settings.AppSettings.TryGetValue(PrivacyUrlSetting, out var setting) ? setting : _url;
         if (string.IsNullOrEmpty(url) || HasScheme(url)) return url;
-        return new Uri(World.Assets.FullPath(url)).AbsoluteUri;
+        return new Uri(World.Assets.FullPath(World.Language.LocalisedPath(url))).AbsoluteUri;
     }
 
     // A path such as "/home/..." also reads as an absolute file URI, but written without "file:" it is a path.

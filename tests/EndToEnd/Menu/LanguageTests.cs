@@ -1,0 +1,88 @@
+using EndToEnd.Activities;
+using EndToEnd.Harness;
+
+namespace EndToEnd.Menu;
+
+/// <summary>
+/// --lang in the real window: the main menu and the parental gate captured from the X server as
+/// the app runs bare, in English and in Portuguese. Bare, the menu speaks Portuguese and the gate
+/// English; each language changes the other's words and leaves its own as they were, pixel for pixel.
+/// </summary>
+public sealed class LanguageTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+
+    // The 1334 × 750 window's pixels from its top left.
+    private static readonly (int X, int Y) PrivacyButton = (1254, 80);
+    private static readonly (int X, int Y) Aside = (40, 720);
+    private static readonly Region FrontCaption = new(450, 604, 884, 656);
+    private static readonly Region GateTitle = new(300, 170, 1034, 240);
+    private static readonly Region GateButtons = new(380, 485, 955, 570);
+    // The gate's title and buttons, above and below its field, whose caret blinks.
+    private static readonly Region GateStill = new(300, 170, 1034, 350);
+
+    private sealed record Screens(WindowCapture.Shot Menu, WindowCapture.Shot Gate, PlaywheelRun Run);
+
+    [Fact]
+    public void English_changes_the_menu_s_words_and_keeps_the_gate_s_and_Portuguese_the_other_way_round()
+    {
+        var bare = Capture([]);
+        var english = Capture(["--lang", "en"]);
+        var portuguese = Capture(["--lang", "pt"]);
+
+        Assert.Contains("language: en (Resources/Locale/en.po, ", english.Run.Stdout);
+        Assert.Contains("language: pt_BR (Resources/Locale/pt_BR.po, ", portuguese.Run.Stdout);
+        Assert.DoesNotContain("language: ", bare.Run.Stdout);
+        Same(bare.Gate, english.Gate, GateTitle, "the gate's title in English");
+        Same(bare.Gate, english.Gate, GateButtons, "the gate's buttons in English");
+        Differ(bare.Menu, english.Menu, FrontCaption, "the front card's caption in English");
+        Same(bare.Menu, portuguese.Menu, FrontCaption, "the front card's caption in Portuguese");
+        Differ(bare.Gate, portuguese.Gate, GateTitle, "the gate's title in Portuguese");
+        Differ(bare.Gate, portuguese.Gate, GateButtons, "the gate's buttons in Portuguese");
+    }
+
+    /// <summary>Opens the main menu and then the gate, and captures each standing still.</summary>
+    private Screens Capture(string[] language)
+    {
+        WindowCapture.Shot? menu = null, gate = null;
+        Exception? failure = null;
+        var run = PlaywheelRun.StartWatching(screen.Display, Timeout, ["--scene", "Menu Principal", "--log", .. language], output =>
+        {
+            var app = new RoadDriver(screen.Display, output);
+            try
+            {
+                app.WaitFor("scene active: Menu Principal");
+                // Away from the cards, so none glows under the pointer.
+                app.Pointer(Aside, "");
+                menu = app.WaitForStill(ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the main menu");
+                app.Tap(PrivacyButton);
+                app.WaitFor("dialog shown: ");
+                app.Pointer(Aside, "");
+                gate = app.WaitForStill(GateStill, RoadDriver.StepTimeout, _ => true, "the gate");
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                app.Close();
+            }
+        });
+        if (failure is not null) throw new Xunit.Sdk.XunitException($"{string.Join(' ', language)}: {failure.Message}\n{run.Describe()}");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        return new Screens(menu!, gate!, run);
+    }
+
+    private static void Same(WindowCapture.Shot bare, WindowCapture.Shot other, Region region, string what)
+    {
+        var differing = Shots.Differing(bare, other, region);
+        Assert.True(differing == 0, $"{what} should be as written: {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
+    }
+
+    private static void Differ(WindowCapture.Shot bare, WindowCapture.Shot other, Region region, string what)
+    {
+        var differing = Shots.Differing(bare, other, region);
+        Assert.True(differing > region.Area / 50, $"{what} should change: only {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
+    }
+}

@@ -23,7 +23,9 @@ public partial class CatalogueTests
         Assert.Equal(
             [$"{Language.CatalogueFolder}/{Languages.English}.po", $"{Language.CatalogueFolder}/{Languages.Portuguese}.po"],
             PageTranslation.Catalogues(Content));
-        Assert.Contains(Shown, t => t is { Text: "Atividades", Where: "Cenas/Menu Principal/Menu Principal.scene.yaml:47" });
+        // The line where the scene file has it, so the check's places can be followed.
+        var captionLine = Array.FindIndex(File.ReadAllLines(Path.Combine(Content, "Cenas/Menu Principal/Menu Principal.scene.yaml")), l => l.Contains("text: Atividades", StringComparison.Ordinal)) + 1;
+        Assert.Contains(Shown, t => t is { Text: "Atividades" } && t.Where == $"Cenas/Menu Principal/Menu Principal.scene.yaml:{captionLine}");
         Assert.Contains(Shown, t => t is { Text: "MUITO BEM!" } && t.Where.StartsWith("Cenas/Menu 2/Atividade 4/Slides/Final.template.yaml:", StringComparison.Ordinal));
         Assert.Contains(Shown, t => t is { Text: "Ask Your Parents", Where: "App.Dialog.Title" });
         Assert.Contains(Shown, t => t is { Text: AppVersionText.Format, Where: "App.AppVersionText.Format" });

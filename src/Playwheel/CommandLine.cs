@@ -19,7 +19,8 @@ internal sealed record CommandLine
           --mute                start with every sound muted
           --lang LANG           the language on screen: pt, en or auto, the desktop's
                                 (not in effect yet)
-          --lock                the window's close button asks a grown-up first (not in effect yet)
+          --lock                the window's close button asks a grown-up first (the sum of the
+                                parental gate); signals still close it
           --log                 print engine diagnostics, such as "scene active: NAME"
           --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
                                 taken from the current folder) ...

@@ -2,11 +2,17 @@ using System.Numerics;
 
 namespace Engine.Ui;
 
-/// <summary>Text in the app's font, aligned in its rectangle; line feeds start new lines.</summary>
+/// <summary>Text in the app's font, aligned in its rectangle; line feeds start new lines, and so, when asked, does a line too wide for it.</summary>
 public sealed class Label : Graphic
 {
     private string _text = "";
     private string[] _lines = [""];
+
+    // The lines as last broken to a width, kept until the text, the size or the width changes.
+    private readonly List<string> _wrapped = new();
+    private string? _wrappedText;
+    private float _wrappedSize = float.NaN;
+    private float _wrappedWidth = float.NaN;
 
     public string Text
     {
@@ -23,6 +29,13 @@ public sealed class Label : Graphic
 
     /// <summary>Size of the text in canvas units.</summary>
     public float FontSize { get; set; } = 32;
+
+    /// <summary>
+    /// Breaks each line at its spaces so that it fits the rectangle's width, as wide as it can be;
+    /// a word wider than the rectangle keeps a line of its own. Worked out again only when the text,
+    /// the size or the width changes.
+    /// </summary>
+    public bool WordWrap { get; set; }
 
     /// <summary>Distance from one line's top to the next, as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
@@ -61,8 +74,9 @@ public sealed class Label : Graphic
             return;
         }
         var size = FontSize;
+        IReadOnlyList<string> lines = WordWrap ? Wrapped(list, pixels.Width, size) : _lines;
         var step = size * LineSpacing;
-        var blockHeight = step * (_lines.Length - 1) + size;
+        var blockHeight = step * (lines.Count - 1) + size;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var top = row switch
@@ -75,9 +89,9 @@ public sealed class Label : Graphic
         var shadowOffset = MathF.Max(1f, size * 0.05f);
         var outline = Outline.A == 0 ? Color.Clear : (alpha >= 1f ? Outline : Outline.WithAlpha(alpha));
         var outlineWidth = MathF.Max(1f, size * OutlineWidth);
-        for (var i = 0; i < _lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var line = _lines[i];
+            var line = lines[i];
             var width = list.MeasureText(line, size).X;
             var x = column switch
             {
@@ -90,8 +104,34 @@ public sealed class Label : Graphic
             if (outline.A != 0)
                 foreach (var direction in OutlineDirections) list.DrawText(line, point + direction * outlineWidth, size, outline);
             list.DrawText(line, point, size, color);
-            if (ShowsCaret && i == _lines.Length - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
+            if (ShowsCaret && i == lines.Count - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
         }
+    }
+
+    private List<string> Wrapped(DrawList list, float width, float size)
+    {
+        if (ReferenceEquals(_wrappedText, _text) && _wrappedSize == size && _wrappedWidth == width) return _wrapped;
+        _wrapped.Clear();
+        foreach (var paragraph in _lines)
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && list.MeasureText(longer, size).X > width)
+                {
+                    _wrapped.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            _wrapped.Add(line);
+        }
+        (_wrappedText, _wrappedSize, _wrappedWidth) = (_text, size, width);
+        return _wrapped;
     }
 
     private void DrawCaret(DrawList list, Rect line, float width, Color color)

@@ -36,7 +36,7 @@ public static class CloseLock
     /// </summary>
     private static void Ask(World world)
     {
-        var gate = DialogUI.Instance is { Exists: true } live ? live : NewGate(world);
+        var gate = DialogUI.Instance is { Exists: true } live && live.World == world && live.SceneObject.Scene.IsLoaded ? live : NewGate(world);
         Action quit = world.Quit;
         if ((gate.IsActive && gate.tempDialog?.OnRightAnswer == quit) || gate.dialogsQueue.Any(d => d.OnRightAnswer == quit)) return;
         gate.OnRightAnswer(quit).Show();

@@ -39,6 +39,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IImageDecoder Images { get; }
     public IUrlOpener Urls { get; }
     public IAudio Audio => _audio;
+    IWindow IPlatform.Window => Window;
     public Engine.Media.Video.IVideoDecoder Video { get; } = new Engine.Media.Video.FfmpegDecoder();
 
     /// <summary>False while no sound device is open: the app runs silently, its waits unchanged.</summary>

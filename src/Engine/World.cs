@@ -94,12 +94,52 @@ public sealed class World : IDisposable
 
     private readonly List<InputEvent> _inputEvents = new(32);
 
-    /// <summary>Phase 1: takes the events since the last frame from the backend.</summary>
+    /// <summary>Phase 1: takes the events since the last frame from the backend, then a request to close the window.</summary>
     internal void ReadInput()
     {
         _inputEvents.Clear();
         Platform.Input.ReadEvents(_inputEvents);
         Pointer.Capture(_inputEvents);
+        if (Platform.Window.TakeCloseRequest()) CloseRequested();
+    }
+
+    /// <summary>
+    /// Called in phase 1 of the frame after the user asked to close the window (its close button,
+    /// the window manager's close key), through the guarded call, in place of quitting: an app that
+    /// asks first sets it and calls <see cref="Quit"/> itself once it may. Null (the default): the
+    /// request quits. Should the handler fail, the request quits all the same, so a broken handler
+    /// never keeps a window that cannot be closed.
+    /// </summary>
+    public Action? CloseRequestHandler { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> has been called: whatever runs the frames stops after the frame it is in.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run: the loop that drives the world stops after this frame, and the scenes unload as the world is disposed.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested) Log.Info("quitting");
+        QuitRequested = true;
+    }
+
+    private void CloseRequested()
+    {
+        if (CloseRequestHandler is not { } handler)
+        {
+            Log.Info("close requested");
+            Quit();
+            return;
+        }
+        Log.Info("close requested: asked first");
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Quit();
+            ReportError("the close request's handler failed, so the window closes", e);
+        }
     }
 
     /// <summary>Sends the frame's pointer and key events to the objects under the pointer in phase 4.</summary>

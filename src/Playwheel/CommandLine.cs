@@ -21,7 +21,8 @@ internal sealed record CommandLine
                                 auto, the desktop's (the first of LANGUAGE, LC_ALL, LC_MESSAGES
                                 and LANG that is set: Portuguese for pt*, else English); without
                                 it the menus speak Portuguese and the parental gate English
-          --lock                the window's close button asks a grown-up first (not in effect yet)
+          --lock                the window's close button asks a grown-up first (the sum of the
+                                parental gate); signals still close it
           --log                 print engine diagnostics, such as "scene active: NAME"
           --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
                                 taken from the current folder) ...

@@ -71,9 +71,10 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
-        // SIGTERM and SIGINT close the app as its window's close button does: the loop ends, the
-        // scenes unload and their videos end their ffmpeg children. Should a second come while that
-        // is under way, the children are ended at once and the signal ends the app.
+        // SIGTERM, SIGINT and SIGHUP (a session or terminal that ends) close the app as its window's
+        // close button does, without asking even with the close lock: the loop ends, the scenes
+        // unload and their videos end their ffmpeg children. Should a second come while that is
+        // under way, the children are ended at once and the signal ends the app.
         var signals = 0;
         void Closing(PosixSignalContext context)
         {
@@ -82,6 +83,7 @@ public static class Program
         }
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Closing);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Closing);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Closing);
 
         var timeline = options.Log ? new StartupTimeline(Console.Out, MainEntered) : null;
         timeline?.Mark("runtime ready", at: MainEntered);
@@ -128,6 +130,8 @@ public static class Program
                 ScreenLanguage.English => Languages.English,
                 _ => Languages.OfDesktop(Environment.GetEnvironmentVariable),
             });
+        // With the lock, the window's close button asks the parental gate first; signals still end the app at once.
+        if (options.Lock) CloseLock.Set(world, true);
         // Until the first scene is read, frames show the entry colour the window opened with.
         world.ClearColor = AppManifest.EntryColor;
 
@@ -144,7 +148,7 @@ public static class Program
             window.RequestScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
         }
-        while (!window.ShouldClose && Volatile.Read(ref signals) == 0)
+        while (!world.QuitRequested && Volatile.Read(ref signals) == 0)
         {
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);

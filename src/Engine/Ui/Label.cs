@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Engine.Ui;
 
 /// <summary>
-/// Text in the app's font, aligned in its rectangle; line feeds start new lines. It shows its text
-/// in the language on screen (<see cref="Locale.Language"/>), translated when it is drawn: a text
-/// set from a scene file or from code, at any time, and again whenever the language changes.
+/// Text in the app's font, aligned in its rectangle; line feeds start new lines, and so, when asked,
+/// does a line too wide for it. It shows its text in the language on screen
+/// (<see cref="Locale.Language"/>), translated when it is drawn: a text set from a scene file or from
+/// code, at any time, and again whenever the language changes.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -14,6 +15,12 @@ public sealed class Label : Graphic
     private object?[] _values = [];
     private bool _translate = true;
     private bool _upperCase;
+
+    // The lines as last broken to a width, kept until the text, the size or the width changes.
+    private readonly List<string> _wrapped = new();
+    private string? _wrappedText;
+    private float _wrappedSize = float.NaN;
+    private float _wrappedWidth = float.NaN;
 
     // What is drawn, made again when the text, its settings or the language change.
     private string _shown = "";
@@ -90,6 +97,13 @@ public sealed class Label : Graphic
     /// <summary>Size of the text in canvas units.</summary>
     public float FontSize { get; set; } = 32;
 
+    /// <summary>
+    /// Breaks each line at its spaces so that it fits the rectangle's width, as wide as it can be;
+    /// a word wider than the rectangle keeps a line of its own. Worked out again only when the text,
+    /// the size or the width changes.
+    /// </summary>
+    public bool WordWrap { get; set; }
+
     /// <summary>Distance from one line's top to the next, as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
@@ -128,8 +142,9 @@ public sealed class Label : Graphic
             return;
         }
         var size = FontSize;
+        IReadOnlyList<string> lines = WordWrap ? Wrapped(list, pixels.Width, size) : _lines;
         var step = size * LineSpacing;
-        var blockHeight = step * (_lines.Length - 1) + size;
+        var blockHeight = step * (lines.Count - 1) + size;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var top = row switch
@@ -142,9 +157,9 @@ public sealed class Label : Graphic
         var shadowOffset = MathF.Max(1f, size * 0.05f);
         var outline = Outline.A == 0 ? Color.Clear : (alpha >= 1f ? Outline : Outline.WithAlpha(alpha));
         var outlineWidth = MathF.Max(1f, size * OutlineWidth);
-        for (var i = 0; i < _lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var line = _lines[i];
+            var line = lines[i];
             var width = list.MeasureText(line, size).X;
             var x = column switch
             {
@@ -157,8 +172,34 @@ public sealed class Label : Graphic
             if (outline.A != 0)
                 foreach (var direction in OutlineDirections) list.DrawText(line, point + direction * outlineWidth, size, outline);
             list.DrawText(line, point, size, color);
-            if (ShowsCaret && i == _lines.Length - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
+            if (ShowsCaret && i == lines.Count - 1) DrawCaret(list, new Rect(x, point.Y - size, width, size), width, color);
         }
+    }
+
+    private List<string> Wrapped(DrawList list, float width, float size)
+    {
+        if (ReferenceEquals(_wrappedText, _shown) && _wrappedSize == size && _wrappedWidth == width) return _wrapped;
+        _wrapped.Clear();
+        foreach (var paragraph in _lines)
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && list.MeasureText(longer, size).X > width)
+                {
+                    _wrapped.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            _wrapped.Add(line);
+        }
+        (_wrappedText, _wrappedSize, _wrappedWidth) = (_shown, size, width);
+        return _wrapped;
     }
 
     private void DrawCaret(DrawList list, Rect line, float width, Color color)

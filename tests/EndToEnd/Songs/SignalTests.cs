@@ -28,6 +28,7 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
     [Theory]
     [InlineData("SIGTERM", 15)]
     [InlineData("SIGINT", 2)]
+    [InlineData("SIGHUP", 1)]
     public void A_signal_mid_song_closes_the_app_and_leaves_none_of_its_ffmpeg_children(string name, int signal)
     {
         var environment = _sound.Environment.Concat(_content.Environment).ToDictionary();

@@ -29,6 +29,12 @@ public sealed class Dialog
     public int Result;
     public Action? OnClose;
 
+    /// <summary>
+    /// What a right answer does in place of opening the privacy page (the grown-ups' panel opens);
+    /// none: the page opens. The record that follows a wrong answer keeps it.
+    /// </summary>
+    public Action? OnRightAnswer;
+
     public Dialog()
     {
         var random = new Random();
@@ -41,8 +47,9 @@ public sealed class Dialog
 
 /// <summary>
 /// The parental gate: shows one <see cref="Dialog"/> at a time over the scene, fading it in, and
-/// keeps the others waiting in order. A right sum closes it and opens the privacy page; a wrong or
-/// unreadable one closes it and brings a new problem; Close (or Escape) just closes it.
+/// keeps the others waiting in order. A right sum closes it and opens the privacy page (or does the
+/// record's own right-answer action); a wrong or unreadable one closes it and brings a new problem;
+/// Close (or Escape) just closes it.
 /// </summary>
 public sealed class DialogUI : Behaviour
 {
@@ -134,6 +141,13 @@ public sealed class DialogUI : Behaviour
         return Instance!;
     }
 
+    /// <summary>A right answer to the prepared record does this instead of opening the privacy page.</summary>
+    public DialogUI OnRightAnswer(Action action)
+    {
+        dialog.OnRightAnswer = action;
+        return Instance!;
+    }
+
     /// <summary>Queues the prepared record and shows it unless another is on screen.</summary>
     public void Show()
     {
@@ -155,24 +169,38 @@ public sealed class DialogUI : Behaviour
         if (!IsActive && dialogsQueue.Count > 0) ShowNextDialog();
     }
 
-    /// <summary>Judges the typed answer: the right sum opens the page once the dialog has closed.</summary>
+    /// <summary>
+    /// Judges the typed answer: the right sum opens the page (or does the record's right-answer
+    /// action) once the dialog has closed.
+    /// </summary>
     public void Answer()
     {
         // Invariant digits, whatever the machine's language: optional white space, optional sign, digits.
         if (int.TryParse(answerInputField!.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var answer)
             && tempDialog is not null && answer == tempDialog.Result)
         {
+            // Taken before Hide, which may put the next waiting record on screen.
+            var rightAnswer = tempDialog.OnRightAnswer;
             Hide();
-            World.Platform.Urls.Open(PrivacyAddress());
+            if (rightAnswer is null) OpenPrivacyPage();
+            else rightAnswer();
         }
         else
         {
             dialog.Message = string.Format(CultureInfo.InvariantCulture, Dialog.RetryMessage, dialog.Number1, dialog.Number2);
+            // A new sum for the same door: a wrong answer to the panel's gate still leads to the panel.
+            if (tempDialog?.OnRightAnswer is { } action) dialog.OnRightAnswer = action;
             Hide();
             Show();
         }
         answerInputField.Text = "";
     }
+
+    /// <summary>
+    /// Opens the privacy page with the platform's opener, without asking: for what is already
+    /// behind the gate (the grown-ups' panel), and for a right answer.
+    /// </summary>
+    public void OpenPrivacyPage() => World.Platform.Urls.Open(PrivacyAddress());
 
     /// <summary>Escape closes the dialog on screen, as its Close button does.</summary>
     protected override void OnUpdate()

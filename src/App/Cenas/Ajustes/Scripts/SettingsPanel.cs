@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+using Engine.Objects;
+using Engine.Ui;
+
+namespace App;
+
+/// <summary>
+/// The grown-ups' panel, reached through the parental gate: how loud songs and videos are, how
+/// loud everything else is, mute, full screen and the close lock. It shows the values as they are
+/// when it opens and each change takes effect at once (a sound already playing follows), for this
+/// run only: nothing is written anywhere. A line says which options make the choices last, to be
+/// added to the command the app is started with. With --log each change is a line ("music volume: 50").
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    /// <summary>The command the package installs, to which the options are added.</summary>
+    public const string Command = "playwheel";
+
+    public const string KeepLine = "Estas escolhas valem até o Playwheel fechar. Para mantê-las, abra-o com:";
+
+    /// <summary>The bars the sliders set, 0 to 100, and the labels that show their values.</summary>
+    public ProgressBar? musicVolume;
+    public ProgressBar? effectsVolume;
+    public Label? musicValue;
+    public Label? effectsValue;
+
+    public OnOffSwitch? mute;
+    public OnOffSwitch? fullScreen;
+    public OnOffSwitch? closeLock;
+
+    /// <summary>The line that tells which options make the choices last.</summary>
+    public Label? keepLine;
+
+    protected override void OnCreate()
+    {
+        var audio = World.Platform.Audio;
+        // The values as they are now, shown before the listeners are added, so that showing them
+        // changes nothing and logs nothing.
+        musicVolume!.Value = Percent(audio.MusicVolume);
+        effectsVolume!.Value = Percent(audio.EffectsVolume);
+        mute!.Show(audio.Muted);
+        fullScreen!.Show(World.Platform.Window.FullScreen);
+        closeLock!.Show(CloseLock.IsOn(World));
+        ShowValues();
+
+        musicVolume.OnValueChanged.AddListener(SetMusicVolume);
+        effectsVolume.OnValueChanged.AddListener(SetEffectsVolume);
+        mute.Changed += SetMuted;
+        fullScreen.Changed += SetFullScreen;
+        closeLock.Changed += SetCloseLock;
+    }
+
+    /// <summary>F11 switches full screen too, while the panel is open: the switch follows.</summary>
+    protected override void OnUpdate()
+    {
+        var on = World.Platform.Window.FullScreen;
+        if (on == fullScreen!.IsOn) return;
+        fullScreen.Show(on);
+        ShowValues();
+    }
+
+    /// <summary>Opens the privacy page at once: the panel is behind the gate already. Bound to the panel's privacy button.</summary>
+    public void OpenPrivacyPage() => DialogUI.Instance!.OpenPrivacyPage();
+
+    private void SetMusicVolume(float percent)
+    {
+        World.Platform.Audio.MusicVolume = percent / 100f;
+        World.Log.Info(FormattableString.Invariant($"music volume: {percent:0}"));
+        ShowValues();
+    }
+
+    private void SetEffectsVolume(float percent)
+    {
+        World.Platform.Audio.EffectsVolume = percent / 100f;
+        World.Log.Info(FormattableString.Invariant($"effects volume: {percent:0}"));
+        ShowValues();
+    }
+
+    private void SetMuted(bool on)
+    {
+        World.Platform.Audio.Muted = on;
+        World.Log.Info($"mute: {(on ? "on" : "off")}");
+        ShowValues();
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        World.Platform.Window.FullScreen = on;
+        World.Log.Info($"full screen: {(on ? "on" : "off")}");
+        ShowValues();
+    }
+
+    private void SetCloseLock(bool on)
+    {
+        CloseLock.Set(World, on);
+        ShowValues();
+    }
+
+    private void ShowValues()
+    {
+        musicValue!.Text = PercentText(musicVolume!.Value);
+        effectsValue!.Text = PercentText(effectsVolume!.Value);
+        keepLine!.Text = KeepLine + "\n" + LaunchCommand();
+    }
+
+    /// <summary>
+    /// The command with the options that start the app as the panel shows it now. One of --fullscreen
+    /// and --window always, since the desktop's launcher opens full screen and the last one given counts.
+    /// </summary>
+    public string LaunchCommand()
+    {
+        var line = new StringBuilder(Command);
+        line.Append(fullScreen!.IsOn ? " --fullscreen" : " --window");
+        if (musicVolume!.Value != 100) line.Append(CultureInfo.InvariantCulture, $" --volume {musicVolume.Value:0}");
+        if (effectsVolume!.Value != 100) line.Append(CultureInfo.InvariantCulture, $" --effects-volume {effectsVolume.Value:0}");
+        if (mute!.IsOn) line.Append(" --mute");
+        if (closeLock!.IsOn) line.Append(" --lock");
+        return line.ToString();
+    }
+
+    private static float Percent(float level) => MathF.Round(level * 100);
+
+    private static string PercentText(float percent) => FormattableString.Invariant($"{percent:0}%");
+}

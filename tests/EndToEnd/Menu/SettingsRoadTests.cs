@@ -1,0 +1,175 @@
+using EndToEnd.Activities;
+using EndToEnd.Harness;
+
+namespace EndToEnd.Menu;
+
+/// <summary>
+/// The grown-ups' roads, driven with the X server's own mouse alone: the gear, the gate answered on
+/// its number pad (a wrong sum first) and the settings panel; and the close lock, whose gate the
+/// window's close request brings up while the app runs on.
+/// </summary>
+public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+
+    // Window pixels from the top left of the 1334 × 750 window, where the canvas is drawn at scale 1.
+    private static readonly (int X, int Y) Gear = (1134, 80);
+    private static readonly (int X, int Y) Answer = (577, 577);
+    private static readonly (int X, int Y) Close = (257, 577);
+    // The music slider's bar runs from x 101 to 537; its middle is half volume.
+    private static readonly (int X, int Y) MusicAtHalf = (319, 221);
+    private static readonly (int X, int Y) MuteSwitch = (580, 428);
+
+    /// <summary>A key of the gate's pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
+    private static (int X, int Y) Key(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
+
+    private static void TapNumber(RoadDriver app, int number)
+    {
+        foreach (var digit in number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            var downs = app.Count("pointer down at ");
+            app.Tap(Key(digit - '0'));
+            app.WaitFor("pointer down at ", downs + 1);
+        }
+        app.Tap(Answer);
+    }
+
+    private static int LastSum(RoadDriver app)
+    {
+        var (a, b) = GateDialog.LastSum(string.Join('\n', app.Lines()));
+        return a + b;
+    }
+
+    [Fact]
+    public void The_gear_the_pad_s_wrong_then_right_sum_and_the_panel_s_slider_and_switch_set_the_sound()
+    {
+        var run = Drive(["--scene", "Menu Principal", "--log", "--volume", "80"], app =>
+        {
+            app.WaitFor("scene active: Menu Principal");
+            Still(app, "the main menu");
+            app.Tap(Gear);
+            app.WaitFor("dialog shown: ");
+            app.Sleep(1);
+            TapNumber(app, LastSum(app) + 1);
+            app.WaitFor("dialog shown: ", 2);
+            app.Sleep(1);
+            TapNumber(app, LastSum(app));
+            app.WaitFor("scene active: Ajustes");
+            Still(app, "the settings panel");
+            app.Tap(MusicAtHalf);
+            app.WaitFor("music volume: ");
+            app.Tap(MuteSwitch);
+            app.WaitFor("mute: on");
+        });
+
+        Assert.Equal("music volume: 50", run.StdoutLines.Single(l => l.StartsWith("music volume: ", StringComparison.Ordinal)));
+        var shown = run.StdoutLines.Where(l => l.StartsWith("dialog shown: ", StringComparison.Ordinal)).ToList();
+        Assert.True(shown.Count == 2, run.Describe());
+        Assert.Contains("Oh no, try again!", shown[1]);
+        // The wrong sum led nowhere: the panel opened after the second sum was asked.
+        var lines = run.StdoutLines.ToList();
+        Assert.True(lines.IndexOf("scene active: Ajustes") > lines.IndexOf(shown[1]), run.Describe());
+    }
+
+    [Fact]
+    public void With_the_lock_the_window_s_close_asks_the_gate_a_wrong_sum_or_close_keeps_the_app_and_the_right_sum_ends_it()
+    {
+        using var capture = WindowCapture.Open(screen.Display);
+        Exception? failure = null;
+        var run = PlaywheelRun.StartDriving(screen.Display, Timeout, ["--scene", "Menu 2", "--log", "--lock"], running =>
+        {
+            try
+            {
+                LockRoad(new RoadDriver(screen.Display, running.Output), capture);
+            }
+            catch (Exception e)
+            {
+                // The window would only ask again: a road that broke off ends the app by a signal.
+                failure = e;
+                LocalServers.Signal(running.ProcessId, 15);
+            }
+        });
+        if (failure is not null)
+            throw new Xunit.Sdk.XunitException($"{failure.Message}\n{run.Describe()}");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(2, run.StdoutLines.Count(l => l.StartsWith("close requested: asked first", StringComparison.Ordinal)));
+        var shown = run.StdoutLines.Where(l => l.StartsWith("dialog shown: ", StringComparison.Ordinal)).ToList();
+        Assert.True(shown.Count == 3, run.Describe());
+        Assert.Contains("Oh no, try again!", shown[2]);
+    }
+
+    private static void LockRoad(RoadDriver app, WindowCapture capture)
+    {
+        app.WaitFor("scene active: Menu 2");
+        Still(app, "the activities menu");
+        RequestClose(capture);
+        app.WaitFor("dialog shown: ");
+        StillRuns(app);
+        app.Sleep(1);
+        app.Tap(Close);
+        StillRuns(app);
+
+        RequestClose(capture);
+        app.WaitFor("dialog shown: ", 2);
+        app.Sleep(1);
+        TapNumber(app, LastSum(app) + 1);
+        app.WaitFor("dialog shown: ", 3);
+        StillRuns(app);
+        app.Sleep(1);
+        TapNumber(app, LastSum(app));
+        app.WaitFor("quitting");
+    }
+
+    [Fact]
+    public void With_the_lock_a_signal_still_ends_the_app_at_once_without_asking()
+    {
+        var run = PlaywheelRun.StartDriving(screen.Display, Timeout, ["--scene", "Menu 2", "--log", "--lock"], running =>
+        {
+            var app = new RoadDriver(screen.Display, running.Output);
+            app.WaitFor("scene active: Menu 2");
+            Assert.Equal(0, LocalServers.Signal(running.ProcessId, 15));
+        });
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.DoesNotContain(run.StdoutLines, l => l.StartsWith("dialog shown: ", StringComparison.Ordinal));
+    }
+
+    private static void RequestClose(WindowCapture capture)
+    {
+        var window = capture.FindViewable("Playwheel");
+        if (window == 0) throw new InvalidOperationException("the window is not there to be closed");
+        capture.RequestClose(window);
+    }
+
+    /// <summary>The frame loop goes on: another once-a-second frame time line comes.</summary>
+    private static void StillRuns(RoadDriver app) => app.WaitFor("frame time: ", app.Count("frame time: ") + 2);
+
+    private PlaywheelRun Drive(string[] args, Action<RoadDriver> road)
+    {
+        Exception? failure = null;
+        var run = PlaywheelRun.StartWatching(screen.Display, Timeout, args, output =>
+        {
+            var app = new RoadDriver(screen.Display, output);
+            try
+            {
+                road(app);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                app.Close();
+            }
+        });
+        if (failure is not null)
+            throw new Xunit.Sdk.XunitException($"{failure.Message}\n{run.Describe()}");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        return run;
+    }
+
+    private static void Still(RoadDriver app, string what) =>
+        app.WaitForStill(ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, what);
+}

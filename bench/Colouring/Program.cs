@@ -7,8 +7,9 @@ using StartupBench;
 // same way and driven as a child would, every region of the house, the fish and the flower filled
 // swatch by swatch (a card's tap between pictures), while the memory of the app and its children
 // is read every 50 ms. Repeated, with medians. The goal: the page's highest at most 80 MB above
-// the still menu.
-// Usage: Colouring.Bench --app Playwheel.dll --inside tools/colouring/inside.txt [--repeats 3] [--shots DIR]
+// the still menu. With --peer, another build of the app (an earlier commit's) is measured in the
+// same run, its repeats taking turns with this tree's, and printed beside it.
+// Usage: Colouring.Bench --app Playwheel.dll --inside tools/colouring/inside.txt [--repeats 3] [--peer OTHER/Playwheel.dll] [--shots DIR]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -46,21 +47,61 @@ var environment = new Dictionary<string, string>
     ["PULSE_SERVER"] = "unix:/nonexistent/pulse.sock",
 };
 
-// One untimed start, so that both kinds of run read their files from the page cache alike.
-using (var warm = Start("--scene", "Atividade 5", "--log")) warm.WaitForStep("Atividade 5 on screen", timeout);
+var builds = new List<(string Name, string Dll)> { ("this tree", app) };
+if (Arg("--peer") is { } peer) builds.Insert(0, ("before", Path.GetFullPath(peer)));
 
-var rows = new List<(double Menu, double MenuPeak, double OnView, double Highest, double Sampled, double Taps, double Seconds)>();
+// One untimed start of each, so that every run reads its files from the page cache alike.
+foreach (var (_, dll) in builds)
+    using (var warm = Start(dll, "--scene", "Atividade 5", "--log")) warm.WaitForStep("Atividade 5 on screen", timeout);
+
+var rows = builds.ToDictionary(b => b.Name, _ => new List<Row>());
 for (var repeat = 1; repeat <= repeats; repeat++)
+    foreach (var (name, dll) in builds)
+    {
+        var row = Measure(dll, shots is not null && repeat == 1 ? Path.Combine(shots, name.Replace(' ', '-')) : null);
+        rows[name].Add(row);
+        Console.WriteLine($"{name}, repeat {repeat}: still menu {row.Menu:0} MB (its own highest {row.MenuPeak:0}); colouring page on view {row.OnView:0} MB, " +
+                          $"highest {row.Highest:0} MB (sampled {row.Sampled:0}) over {row.Seconds:0} s and {row.Taps} taps: " +
+                          $"+{row.Highest - row.Menu:0} MB, {(row.Highest - row.Menu <= GoalMegabytes ? "holds" : "misses")} the goal of +{GoalMegabytes:0} MB");
+    }
+
+Console.WriteLine();
+Console.WriteLine($"Medians of {repeats} repeats");
+Console.WriteLine();
+Console.WriteLine("| figure | " + string.Join(" | ", builds.Select(b => b.Name)) + " |");
+Console.WriteLine("|---|" + string.Concat(builds.Select(_ => "---:|")));
+void Line(string figure, Func<List<Row>, string> cell) => Console.WriteLine($"| {figure} | " + string.Join(" | ", builds.Select(b => cell(rows[b.Name]))) + " |");
+Line($"still main menu (--scene, {Settle:0} s after it is on screen)", r => $"{Median(r.Select(x => x.Menu)):0} MB");
+Line("colouring page, 1 s after it is on screen", r => $"{Median(r.Select(x => x.OnView)):0} MB");
+Line("colouring page, highest (VmHWM) over the three pictures", r => $"{Median(r.Select(x => x.Highest)):0} MB");
+Line("colouring page, highest sampled every 50 ms", r => $"{Median(r.Select(x => x.Sampled)):0} MB");
+Line("highest minus the still menu", r => $"+{Median(r.Select(x => x.Highest - x.Menu)):0} MB (+{r.Min(x => x.Highest - x.Menu):0} to +{r.Max(x => x.Highest - x.Menu):0})");
+Console.WriteLine();
+foreach (var (name, _) in builds)
 {
+    var difference = Median(rows[name].Select(r => r.Highest - r.Menu));
+    Console.WriteLine($"{name}: +{difference:0} MB above the still menu; goal at most +{GoalMegabytes:0} MB: {(difference <= GoalMegabytes ? "holds" : "misses")}");
+}
+if (builds.Count == 2)
+{
+    var (before, after) = (Median(rows["before"].Select(r => r.Highest - r.Menu)), Median(rows["this tree"].Select(r => r.Highest - r.Menu)));
+    Console.WriteLine($"this tree's page costs {after / before:0.00} of the one before above the still menu");
+}
+return;
+
+// The main menu, still; then the colouring page, driven through its three pictures.
+Row Measure(string dll, string? shotsFolder)
+{
+    if (shotsFolder is not null) Directory.CreateDirectory(shotsFolder);
     double menu, menuPeak;
-    using (var run = Start("--scene", "Menu Principal", "--log"))
+    using (var run = Start(dll, "--scene", "Menu Principal", "--log"))
     {
         run.WaitForStep("Menu Principal on screen", timeout);
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
         (menu, menuPeak) = (Memory.Resident(run.ProcessId), Memory.Highest(run.ProcessId));
     }
 
-    using (var run = Start("--scene", "Atividade 5", "--log"))
+    using (var run = Start(dll, "--scene", "Atividade 5", "--log"))
     {
         run.WaitForStep("Atividade 5 on screen", timeout);
         var started = AppRun.Now;
@@ -83,42 +124,21 @@ for (var repeat = 1; repeat <= repeats; repeat++)
                 Tap(run, window, OnPicture(picture[i].X, picture[i].Y));
                 taps += 2;
             }
-            if (shots is not null && repeat == 1)
+            if (shotsFolder is not null)
             {
                 Thread.Sleep(1000);
-                Xdotool.Screenshot(screen.Display, window, Path.Combine(shots, $"{pictures[p]}.png"));
+                Xdotool.Screenshot(screen.Display, window, Path.Combine(shotsFolder, $"{pictures[p]}.png"));
             }
         }
         Thread.Sleep(TimeSpan.FromSeconds(Settle));
-        var seconds = AppRun.Now - started;
-        rows.Add((menu, menuPeak, onView, Memory.Highest(run.ProcessId), sampler.Highest, taps, seconds));
+        return new Row(menu, menuPeak, onView, Memory.Highest(run.ProcessId), sampler.Highest, taps, AppRun.Now - started);
     }
-
-    var row = rows[^1];
-    Console.WriteLine($"repeat {repeat}: still menu {row.Menu:0} MB (its own highest {row.MenuPeak:0}); colouring page on view {row.OnView:0} MB, " +
-                      $"highest {row.Highest:0} MB (sampled {row.Sampled:0}) over {row.Seconds:0} s and {row.Taps:0} taps: " +
-                      $"+{row.Highest - row.Menu:0} MB, {(row.Highest - row.Menu <= GoalMegabytes ? "holds" : "misses")} the goal of +{GoalMegabytes:0} MB");
 }
 
-Console.WriteLine();
-Console.WriteLine($"Medians of {repeats} repeats");
-Console.WriteLine();
-Console.WriteLine("| figure | resident |");
-Console.WriteLine("|---|---:|");
-Console.WriteLine($"| still main menu (--scene, {Settle:0} s after it is on screen) | {Median(rows.Select(r => r.Menu)):0} MB |");
-Console.WriteLine($"| colouring page, 1 s after it is on screen | {Median(rows.Select(r => r.OnView)):0} MB |");
-Console.WriteLine($"| colouring page, highest (VmHWM) over the three pictures | {Median(rows.Select(r => r.Highest)):0} MB |");
-Console.WriteLine($"| colouring page, highest sampled every 50 ms | {Median(rows.Select(r => r.Sampled)):0} MB |");
-var difference = Median(rows.Select(r => r.Highest - r.Menu));
-Console.WriteLine($"| highest minus the still menu | +{difference:0} MB (range +{rows.Min(r => r.Highest - r.Menu):0} to +{rows.Max(r => r.Highest - r.Menu):0}) |");
-Console.WriteLine();
-Console.WriteLine($"goal: at most +{GoalMegabytes:0} MB above the still menu: {(difference <= GoalMegabytes ? "holds" : "misses")}");
-return;
-
-AppRun Start(params string[] args)
+AppRun Start(string dll, params string[] args)
 {
     foreach (var (key, value) in environment) Environment.SetEnvironmentVariable(key, value);
-    return AppRun.Start(screen.Display, app, args);
+    return AppRun.Start(screen.Display, dll, args);
 }
 
 // Taps and waits until the app has taken the press and the release, so taps arrive one after another.
@@ -141,6 +161,9 @@ string? Arg(string name)
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
+
+/// <summary>One repeat's figures, in MB (and seconds).</summary>
+internal sealed record Row(double Menu, double MenuPeak, double OnView, double Highest, double Sampled, int Taps, double Seconds);
 
 /// <summary>Resident memory of a process and its children, read from /proc.</summary>
 internal static class Memory

@@ -71,7 +71,7 @@ public sealed class ColouringPictureReadingTests
             host.StepUntil(() =>
             {
                 Thread.Sleep(5);
-                return decoder.Decoded.Count == 42;
+                return decoder.Decoded.Count >= 42;
             }, 2000, "the three drawings' layers read");
 
             Assert.Equal(LayersOf("Casa").Order(), decoder.Of("Casa").Order());

@@ -271,6 +271,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new RaylibTexture(window, Upload(width, height, rgba));
     }
 
+    public ITexture CreateAlphaTexture(int width, int height, byte[] alpha)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}: width and height must be positive");
+        if (alpha.Length != width * height)
+            throw new ArgumentException($"texture {width}x{height} needs {width * height} bytes of opacity, got {alpha.Length}", nameof(alpha));
+        if (!window.IsOpen) throw new InvalidOperationException("a texture was created after the window closed");
+
+        var texture = AlphaTexture.Upload(width, height, alpha);
+        Smooth(texture);
+        return new RaylibTexture(window, texture);
+    }
+
     public IVideoTexture CreateVideoTexture(int width, int height)
     {
         if (width <= 0 || height <= 0)

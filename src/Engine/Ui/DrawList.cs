@@ -129,13 +129,12 @@ public sealed class DrawList
     }
 
     /// <summary>An engine texture, made on the device the list was begun for when first drawn.</summary>
-    internal void DrawTexture(Texture texture, Rect source, Rect rect, Color tint) =>
-        DrawTexture(texture.TextureFor(Device), texture.Version, source, rect, tint);
+    internal void DrawTexture(Texture texture, Rect source, Rect rect, Color tint) => texture.Draw(this, source, rect, tint);
 
     /// <summary>One line of text as the device will draw it, in pixels.</summary>
     internal Vector2 MeasureText(string text, float size) => Device.MeasureText(text, size);
 
-    private IGraphics Device => _device ?? throw new InvalidOperationException("the draw list was begun without a device");
+    internal IGraphics Device => _device ?? throw new InvalidOperationException("the draw list was begun without a device");
 
     private void Add(DrawCallKind kind, Rect rect, Rect source, Color color, int version, object? resource)
     {

@@ -214,9 +214,13 @@ public sealed class LanguageTests : IDisposable
         Assert.Throws<ArgumentException>(() => _host.World.Language.Set(name));
 
     [Fact]
-    public async Task The_language_is_set_on_the_main_thread_only()
+    public void The_language_is_set_on_the_main_thread_only()
     {
-        var thrown = await Task.Run(() => Record.Exception(() => _host.World.Language.Set("en")));
+        // A thread of its own: a pool task could run on the test's own thread once it waits.
+        Exception? thrown = null;
+        var other = new Thread(() => thrown = Record.Exception(() => _host.World.Language.Set("en")));
+        other.Start();
+        other.Join();
 
         Assert.IsType<InvalidOperationException>(thrown);
         Assert.Null(_host.World.Language.Current);

@@ -215,96 +215,129 @@ public sealed class LenientSrt
         "\u20AC\u0081\u201A\u0192\u201E\u2026\u2020\u2021\u02C6\u2030\u0160\u2039\u0152\u008D\u017D\u008F" +
         "\u0090\u2018\u2019\u201C\u201D\u2022\u2013\u2014\u02DC\u2122\u0161\u203A\u0153\u009D\u017E\u0178";
 
-    static string Windows1252(ReadOnlySpan<byte> bytes)
-    {
-        var chars = new char[bytes.Length];
-        for (int i = 0; i < bytes.Length; i++)
+    static string Windows1252(ReadOnlySpan<byte> bytes) =>
+        string.Create(bytes.Length, bytes, static (chars, bytes) =>
         {
-            byte b = bytes[i];
-            chars[i] = b is >= 0x80 and <= 0x9F ? Windows1252High[b - 0x80] : (char)b;
-        }
-        return new string(chars);
-    }
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                byte b = bytes[i];
+                chars[i] = b is >= 0x80 and <= 0x9F ? Windows1252High[b - 0x80] : (char)b;
+            }
+        });
 
     // The line walk
 
+    // The walk runs twice: once to count the characters of the strict text, then to write them straight
+    // into a string of that length. On a 50 MB file that is one copy of the text fewer held at the peak
+    // than building it up and copying it out, for a second walk that costs less than the decoding.
     static LenientSrt Convert(string text, TextEncoding encoding)
     {
-        var output = new StringBuilder(text.Length + text.Length / 8 + 16);
         var skipped = new List<int>();
+        var counter = new Counter();
+        int cues = Walk(text, ref counter, skipped);
+        if (cues == 0)
+            return new LenientSrt("", encoding, 0, skipped, failure: null);
+        string strict = string.Create(counter.Length, text, static (span, text) =>
+        {
+            var writer = new Writer(span);
+            Walk(text, ref writer, skipped: null);
+        });
+        return new LenientSrt(strict, encoding, cues, skipped, failure: null);
+    }
+
+    /// <summary>Where the walk puts the strict text.</summary>
+    interface ISink
+    {
+        void Append(char c);
+        void Append(scoped ReadOnlySpan<char> text);
+    }
+
+    /// <summary>Counts what it is given.</summary>
+    struct Counter : ISink
+    {
+        public int Length;
+        public void Append(char c) => Length++;
+        public void Append(scoped ReadOnlySpan<char> text) => Length += text.Length;
+    }
+
+    /// <summary>Writes what it is given into the string being made, whose length the counter gave.</summary>
+    ref struct Writer(Span<char> target) : ISink
+    {
+        readonly Span<char> _target = target;
+        int _at;
+
+        public void Append(char c) => _target[_at++] = c;
+
+        public void Append(scoped ReadOnlySpan<char> text)
+        {
+            text.CopyTo(_target[_at..]);
+            _at += text.Length;
+        }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="sink"/> the strict text of every cue and returns how many there are; the line
+    /// where each left-out part begins goes to <paramref name="skipped"/> when it is given.
+    /// </summary>
+    static int Walk<TSink>(ReadOnlySpan<char> text, ref TSink sink, List<int>? skipped) where TSink : ISink, allows ref struct
+    {
         var lines = new LineReader(text);
         int cues = 0;
         bool inCue = false;       // text lines go to the open cue
         bool skipping = false;    // lines belong to a part already left out
+        Span<char> scratch = stackalloc char[16];
 
         bool has = lines.Read(out var line, out int number);
         while (has)
         {
             bool hasNext = lines.Read(out var next, out int nextNumber);
-            if (IsBlank(line))
+            if (!IsBlank(line))
             {
-                line = next;
-                number = nextNumber;
-                has = hasNext;
-                continue;
-            }
-
-            // A cue opens at a time line, or at a number line right before one.
-            ReadOnlySpan<char> timeLine = default;
-            int? cueNumber = null;
-            bool numbered = hasNext && IsNumberLine(line, out cueNumber) && LooksLikeTimeLine(next);
-            if (!numbered)
-                cueNumber = null;
-            bool opens = true;
-            if (numbered)
-                timeLine = next;
-            else if (LooksLikeTimeLine(line))
-                timeLine = line;
-            else
-                opens = false;
-
-            if (opens)
-            {
-                if (inCue)
-                    output.Append('\n');
-                if (ReadTimes(timeLine, out int start, out int end))
+                // A cue opens at a time line, or at a number line right before one.
+                int? cueNumber = null;
+                bool numbered = hasNext && IsNumberLine(line, out cueNumber) && LooksLikeTimeLine(next);
+                if (numbered || LooksLikeTimeLine(line))
                 {
-                    cues++;
-                    output.Append((cueNumber ?? cues).ToString(CultureInfo.InvariantCulture)).Append('\n');
-                    AppendStamp(output, start);
-                    output.Append(" --> ");
-                    AppendStamp(output, end);
-                    output.Append('\n');
-                    inCue = true;
-                    skipping = false;
+                    if (inCue)
+                        sink.Append('\n');
+                    inCue = ReadTimes(numbered ? next : line, out int start, out int end);
+                    skipping = !inCue;
+                    if (inCue)
+                    {
+                        cues++;
+                        int numberOfCue = numbered && cueNumber is { } written ? written : cues;
+                        numberOfCue.TryFormat(scratch, out int digits, default, CultureInfo.InvariantCulture);
+                        sink.Append(scratch[..digits]);
+                        sink.Append('\n');
+                        sink.Append(Stamp(scratch, start));
+                        sink.Append(" --> ");
+                        sink.Append(Stamp(scratch, end));
+                        sink.Append('\n');
+                    }
+                    else
+                        skipped?.Add(number);
+                    if (numbered)
+                    {
+                        // The time line was the next line: go on after it.
+                        has = lines.Read(out line, out number);
+                        continue;
+                    }
                 }
-                else
+                else if (inCue)
+                    AppendTextLine(ref sink, line);
+                else if (!skipping)
                 {
-                    skipped.Add(number);
-                    inCue = false;
+                    skipped?.Add(number);
                     skipping = true;
                 }
-                if (numbered)
-                {
-                    // The time line was the next line: take the one after it.
-                    has = lines.Read(out line, out number);
-                    continue;
-                }
-            }
-            else if (inCue)
-                AppendTextLine(output, line);
-            else if (!skipping)
-            {
-                skipped.Add(number);
-                skipping = true;
             }
             line = next;
             number = nextNumber;
             has = hasNext;
         }
         if (inCue)
-            output.Append('\n');
-        return new LenientSrt(cues == 0 ? "" : output.ToString(), encoding, cues, skipped, failure: null);
+            sink.Append('\n');
+        return cues;
     }
 
     /// <summary>The lines of a text, each with its number; CRLF, LF and a lone CR each end one.</summary>
@@ -430,52 +463,90 @@ public sealed class LenientSrt
         return true;
     }
 
-    static void AppendStamp(StringBuilder output, int ms) =>
-        output.Append(CultureInfo.InvariantCulture,
-            $"{ms / 3_600_000:D2}:{ms / 60_000 % 60:D2}:{ms / 1000 % 60:D2},{ms % 1000:D3}");
+    /// <summary>The stamp "hh:mm:ss,mmm" of a count of milliseconds, in <paramref name="scratch"/>; the hours take more digits when they need them.</summary>
+    static ReadOnlySpan<char> Stamp(Span<char> scratch, int ms)
+    {
+        (ms / 3_600_000).TryFormat(scratch, out int at, "D2", CultureInfo.InvariantCulture);
+        scratch[at++] = ':';
+        Two(scratch, ref at, ms / 60_000 % 60);
+        scratch[at++] = ':';
+        Two(scratch, ref at, ms / 1000 % 60);
+        scratch[at++] = ',';
+        int fraction = ms % 1000;
+        scratch[at++] = (char)('0' + fraction / 100);
+        Two(scratch, ref at, fraction % 100);
+        return scratch[..at];
+
+        static void Two(Span<char> scratch, ref int at, int value)
+        {
+            scratch[at++] = (char)('0' + value / 10);
+            scratch[at++] = (char)('0' + value % 10);
+        }
+    }
 
     /// <summary>
     /// One text line of the open cue, its tags dropped and its trailing spaces trimmed; a line that
     /// leaves nothing visible is dropped, since an empty line would end the cue for the strict reader.
     /// </summary>
-    static void AppendTextLine(StringBuilder output, ReadOnlySpan<char> line)
+    static void AppendTextLine<TSink>(ref TSink sink, ReadOnlySpan<char> line) where TSink : ISink, allows ref struct
     {
-        int startLength = output.Length;
+        // The kept stretches are found twice: first for where the last visible character is, then to write
+        // them up to it, so nothing written has to be taken back.
+        int lastVisible = -1;
+        var kept = new KeptStretches(line);
+        while (kept.Next(out int from, out int to))
+        {
+            for (int k = to - 1; k >= from; k--)
+            {
+                if (!IsSpace(line[k]))
+                {
+                    lastVisible = k;
+                    break;
+                }
+            }
+        }
+        if (lastVisible < 0)
+            return;
+        kept = new KeptStretches(line);
+        while (kept.Next(out int from, out int to) && from <= lastVisible)
+            sink.Append(line[from..Math.Min(to, lastVisible + 1)]);
+        sink.Append('\n');
+    }
+
+    /// <summary>The stretches of a line between its styling tags and override blocks, in order.</summary>
+    ref struct KeptStretches(ReadOnlySpan<char> line)
+    {
+        readonly ReadOnlySpan<char> _line = line;
+        int _from;
+        bool _done;
         // Where the next "}" and ">" are, looked up again only once passed: a line of many "{\" or "<b"
         // with no closer after them is walked once, not once for each.
-        int braceClose = -2, angleClose = -2;
-        int from = 0;
-        int i = 0;
-        while (i < line.Length)
-        {
-            char c = line[i];
-            int close = -1;
-            if (c == '{' && i + 1 < line.Length && line[i + 1] == '\\')
-                close = NextAfter(line, '}', i, ref braceClose);
-            else if (c == '<' && IsStylingTag(line[(i + 1)..]))
-                close = NextAfter(line, '>', i, ref angleClose);
-            if (close < 0)
-            {
-                i++;
-                continue;
-            }
-            output.Append(line[from..i]);
-            i = from = close + 1;
-        }
-        output.Append(line[from..]);
+        int _braceClose = -2, _angleClose = -2;
 
-        int end = output.Length;
-        while (end > startLength && IsSpace(output[end - 1])) end--;
-        bool visible = false;
-        for (int k = startLength; k < end && !visible; k++)
-            visible = !IsSpace(output[k]);
-        if (!visible)
+        public bool Next(out int from, out int to)
         {
-            output.Length = startLength;
-            return;
+            from = to = _from;
+            if (_done)
+                return false;
+            for (int i = _from; i < _line.Length; i++)
+            {
+                char c = _line[i];
+                int close = -1;
+                if (c == '{' && i + 1 < _line.Length && _line[i + 1] == '\\')
+                    close = NextAfter(_line, '}', i, ref _braceClose);
+                else if (c == '<' && IsStylingTag(_line[(i + 1)..]))
+                    close = NextAfter(_line, '>', i, ref _angleClose);
+                if (close >= 0)
+                {
+                    to = i;
+                    _from = close + 1;
+                    return true;
+                }
+            }
+            to = _line.Length;
+            _done = true;
+            return true;
         }
-        output.Length = end;
-        output.Append('\n');
     }
 
     static int NextAfter(ReadOnlySpan<char> line, char closer, int at, ref int known)

@@ -76,6 +76,7 @@ public class LenientSrtTests
     [InlineData("no numbers", "00:00:01,000 --> 00:00:02,000\nA\n\n00:00:03,000 --> 00:00:04,000\nB\n", "1 1000-2000 A ; 2 3000-4000 B")]
     [InlineData("no numbers and no empty lines", "00:00:01,000 --> 00:00:02,000\nA\n00:00:03,000 --> 00:00:04,000\nB\n", "1 1000-2000 A ; 2 3000-4000 B")]
     [InlineData("a number missing keeps the others", "7\n00:00:01,000 --> 00:00:02,000\nA\n\n00:00:03,000 --> 00:00:04,000\nB\n", "7 1000-2000 A ; 2 3000-4000 B")]
+    [InlineData("a signed number", "-3\n00:00:01,000 --> 00:00:02,000\nA\n\n+4\n00:00:03,000 --> 00:00:04,000\nB\n", "-3 1000-2000 A ; 4 3000-4000 B")]
     [InlineData("a number too large for 32 bits", "9999999999\n00:00:01,000 --> 00:00:02,000\nA\n", "1 1000-2000 A")]
     [InlineData("a full stop for the comma", "1\n00:00:01.000 --> 00:00:02.500\nA\n", "1 1000-2500 A")]
     [InlineData("milliseconds counted as written", "1\n00:00:01,5 --> 00:00:02,0050\nA\n", "1 1005-2050 A")]

@@ -228,8 +228,8 @@ public sealed class LenientSrt
     // The line walk
 
     // The walk runs twice: once to count the characters of the strict text, then to write them straight
-    // into a string of that length. On a 50 MB file that is one copy of the text fewer held at the peak
-    // than building it up and copying it out, for a second walk that costs less than the decoding.
+    // into a string of that length. On a 50 MB file that is one copy of the text (100 MB) fewer held at
+    // the peak than building it up and copying it out, for the time of a second walk.
     static LenientSrt Convert(string text, TextEncoding encoding)
     {
         var skipped = new List<int>();
@@ -386,13 +386,17 @@ public sealed class LenientSrt
     static bool IsBlank(ReadOnlySpan<char> line) => Trimmed(line).IsEmpty;
 
     /// <summary>
-    /// A line of decimal digits alone, spaces round them allowed. Its value is the cue's number when it
-    /// fits a signed 32-bit integer; otherwise null, and the cue takes its place in the file as its number.
+    /// A line of decimal digits alone, after one sign if any, spaces round them allowed, as the strict
+    /// reader takes a number. Its value is the cue's number when it fits a signed 32-bit integer;
+    /// otherwise null, and the cue takes its place in the file as its number.
     /// </summary>
     static bool IsNumberLine(ReadOnlySpan<char> line, out int? value)
     {
         value = null;
         var digits = Trimmed(line);
+        bool negative = digits.StartsWith("-");
+        if (negative || digits.StartsWith("+"))
+            digits = digits[1..];
         if (digits.IsEmpty)
             return false;
         long n = 0;
@@ -404,7 +408,7 @@ public sealed class LenientSrt
                 n = n * 10 + (c - '0');
         }
         if (n <= int.MaxValue)
-            value = (int)n;
+            value = negative ? (int)-n : (int)n;
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Locale;
 using Engine.Objects;
 using Engine.Ui;
 
@@ -17,7 +18,8 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The command the package installs, to which the options are added.</summary>
     public const string Command = "playwheel";
 
-    public const string KeepLine = "Estas escolhas valem até o Playwheel fechar. Para mantê-las, abra-o com:";
+    /// <summary>How to keep the choices; {0} is the command line, which shows as it is in every language.</summary>
+    [ShownText] public const string KeepLine = "Estas escolhas valem até o Playwheel fechar. Para mantê-las, abra-o com:\n{0}";
 
     /// <summary>The bars the sliders set, 0 to 100, and the labels that show their values.</summary>
     public ProgressBar? musicVolume;
@@ -101,7 +103,7 @@ public sealed class SettingsPanel : Behaviour
     {
         musicValue!.Text = PercentText(musicVolume!.Value);
         effectsValue!.Text = PercentText(effectsVolume!.Value);
-        keepLine!.Text = KeepLine + "\n" + LaunchCommand();
+        keepLine!.SetText(KeepLine, LaunchCommand());
     }
 
     /// <summary>

@@ -61,7 +61,7 @@ public partial class ScreenLanguageTests
             { Languages.English, "Som de Teste", ["Test Sound"] },
             // The panel's languages are named in their own language in both; the command line is not translated.
             { Languages.English, "Ajustes", ["Settings", "Songs and videos", "Effects and buttons", "Mute", "Full screen", "Close only after the sum", "Language", "Português", "English", "PRIVACY POLICY", "BACK", "These choices last until Playwheel closes. To keep them, start it with:", "playwheel --window --lang en"] },
-            { Languages.Portuguese, "Ajustes", ["Ajustes", "Músicas e vídeos", "Efeitos e botões", "Sem som", "Tela cheia", "Fechar só com a conta", "Idioma", "Português", "English", "POLÍTICA DE PRIVACIDADE", "VOLTAR", "Estas escolhas valem até o Playwheel fechar. Para mantê-las, abra-o com:", "playwheel --window --lang pt"] },
+            { Languages.Portuguese, "Ajustes", ["Ajustes", "Músicas e vídeos", "Efeitos e botões", "Sem som", "Tela cheia", "Fechar só com a conta", "Idioma", "Português", "English", "POLÍTICA DE PRIVACIDADE", "VOLTAR", "As escolhas valem até fechar o Playwheel. Para mantê-las, abra com:", "playwheel --window --lang pt"] },
         };
         // Every other shipped scene, as it opens, in both languages.
         foreach (var scene in SceneRegistry.Scan(AppContext.BaseDirectory).Names.Order(StringComparer.Ordinal))

@@ -19,7 +19,7 @@ public sealed class SettingsPanel : Behaviour
     public const string Command = "playwheel";
 
     /// <summary>How to keep the choices; {0} is the command line, which shows as it is in every language.</summary>
-    [ShownText] public const string KeepLine = "Estas escolhas valem até o Playwheel fechar. Para mantê-las, abra-o com:\n{0}";
+    [ShownText] public const string KeepLine = "As escolhas valem até fechar o Playwheel. Para mantê-las, abra com:\n{0}";
 
     /// <summary>The bars the sliders set, 0 to 100, and the labels that show their values.</summary>
     public ProgressBar? musicVolume;

@@ -5,8 +5,8 @@ namespace EndToEnd.Menu;
 
 /// <summary>
 /// The grown-ups' roads, driven with the X server's own mouse alone: the gear, the gate answered on
-/// its number pad (a wrong sum first) and the settings panel; and the close lock, whose gate the
-/// window's close request brings up while the app runs on.
+/// its number pad (a wrong sum first) and the settings panel, its sound and its language; and the
+/// close lock, whose gate the window's close request brings up while the app runs on.
 /// </summary>
 public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
@@ -19,6 +19,11 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
     // The music slider's bar runs from x 101 to 537; its middle is half volume.
     private static readonly (int X, int Y) MusicAtHalf = (319, 221);
     private static readonly (int X, int Y) MuteSwitch = (580, 428);
+    private static readonly (int X, int Y) English = (1172, 428);
+    private static readonly (int X, int Y) Back = (927, 547);
+    // The main menu: a point away from the cards and buttons, and the front card's caption.
+    private static readonly (int X, int Y) Aside = (40, 720);
+    private static readonly Region FrontCaption = new(450, 604, 884, 656);
 
     /// <summary>A key of the gate's pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
     private static (int X, int Y) Key(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
@@ -69,6 +74,48 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         // The wrong sum led nowhere: the panel opened after the second sum was asked.
         var lines = run.StdoutLines.ToList();
         Assert.True(lines.IndexOf("scene active: Ajustes") > lines.IndexOf(shown[1]), run.Describe());
+    }
+
+    [Fact]
+    public void The_panel_s_English_puts_the_main_menu_in_English_as_the_command_line_s_lang_does()
+    {
+        WindowCapture.Shot? asWritten = null, afterThePanel = null, withTheOption = null;
+        var run = Drive(["--scene", "Menu Principal", "--log"], app =>
+        {
+            app.WaitFor("scene active: Menu Principal");
+            asWritten = StillMenu(app);
+            app.Tap(Gear);
+            app.WaitFor("dialog shown: ");
+            app.Sleep(1);
+            TapNumber(app, LastSum(app));
+            app.WaitFor("scene active: Ajustes");
+            Still(app, "the settings panel");
+            app.Tap(English);
+            app.WaitFor("language: en ");
+            app.Tap(Back);
+            app.WaitFor("scene active: Menu Principal", 2);
+            afterThePanel = StillMenu(app);
+        });
+        var reference = Drive(["--scene", "Menu Principal", "--log", "--lang", "en"], app =>
+        {
+            app.WaitFor("scene active: Menu Principal");
+            withTheOption = StillMenu(app);
+        });
+
+        Assert.Contains(run.StdoutLines, l => l.StartsWith("language: en (Resources/Locale/en.po, ", StringComparison.Ordinal));
+        var changed = Shots.Differing(asWritten!, afterThePanel!, FrontCaption);
+        Assert.True(changed > FrontCaption.Area / 50,
+            $"the front card's caption should have changed: {changed} pixels at {FrontCaption} ({Shots.Save(asWritten!, "as-written")}, {Shots.Save(afterThePanel!, "after-the-panel")})");
+        var differing = Shots.Differing(withTheOption!, afterThePanel!, FrontCaption);
+        Assert.True(differing == 0,
+            $"the caption should be the one --lang en shows: {differing} pixels at {FrontCaption} differ ({Shots.Save(withTheOption!, "lang-en")}, {Shots.Save(afterThePanel!, "after-the-panel")})\n{reference.Describe()}");
+    }
+
+    /// <summary>The main menu on screen, still, with the pointer away from its cards so that none glows.</summary>
+    private static WindowCapture.Shot StillMenu(RoadDriver app)
+    {
+        app.Pointer(Aside, "");
+        return app.WaitForStill(ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the main menu");
     }
 
     [Fact]

@@ -12,38 +12,9 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
-    // Window pixels from the top left of the 1334 × 750 window, where the canvas is drawn at scale 1.
-    private static readonly (int X, int Y) Gear = (1134, 80);
-    private static readonly (int X, int Y) Answer = (577, 577);
-    private static readonly (int X, int Y) Close = (257, 577);
-    // The music slider's bar runs from x 101 to 537; its middle is half volume.
-    private static readonly (int X, int Y) MusicAtHalf = (319, 221);
-    private static readonly (int X, int Y) MuteSwitch = (580, 428);
-    private static readonly (int X, int Y) English = (1172, 428);
-    private static readonly (int X, int Y) Back = (927, 547);
-    // The main menu: a point away from the cards and buttons, and the front card's caption.
+    // The main menu, in window pixels from the top left: a point away from the cards and buttons, and the front card's caption.
     private static readonly (int X, int Y) Aside = (40, 720);
     private static readonly Region FrontCaption = new(450, 604, 884, 656);
-
-    /// <summary>A key of the gate's pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
-    private static (int X, int Y) Key(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
-
-    private static void TapNumber(RoadDriver app, int number)
-    {
-        foreach (var digit in number.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        {
-            var downs = app.Count("pointer down at ");
-            app.Tap(Key(digit - '0'));
-            app.WaitFor("pointer down at ", downs + 1);
-        }
-        app.Tap(Answer);
-    }
-
-    private static int LastSum(RoadDriver app)
-    {
-        var (a, b) = GateDialog.LastSum(string.Join('\n', app.Lines()));
-        return a + b;
-    }
 
     [Fact]
     public void The_gear_the_pad_s_wrong_then_right_sum_and_the_panel_s_slider_and_switch_set_the_sound()
@@ -52,18 +23,18 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         {
             app.WaitFor("scene active: Menu Principal");
             Still(app, "the main menu");
-            app.Tap(Gear);
+            app.Tap(PanelScreen.Gear);
             app.WaitFor("dialog shown: ");
             app.Sleep(1);
-            TapNumber(app, LastSum(app) + 1);
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app) + 1);
             app.WaitFor("dialog shown: ", 2);
             app.Sleep(1);
-            TapNumber(app, LastSum(app));
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
             app.WaitFor("scene active: Ajustes");
             Still(app, "the settings panel");
-            app.Tap(MusicAtHalf);
+            app.Tap(PanelScreen.MusicAtHalf);
             app.WaitFor("music volume: ");
-            app.Tap(MuteSwitch);
+            app.Tap(PanelScreen.MuteSwitch);
             app.WaitFor("mute: on");
         });
 
@@ -84,15 +55,15 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         {
             app.WaitFor("scene active: Menu Principal");
             asWritten = StillMenu(app);
-            app.Tap(Gear);
+            app.Tap(PanelScreen.Gear);
             app.WaitFor("dialog shown: ");
             app.Sleep(1);
-            TapNumber(app, LastSum(app));
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
             app.WaitFor("scene active: Ajustes");
             Still(app, "the settings panel");
-            app.Tap(English);
+            app.Tap(PanelScreen.English);
             app.WaitFor("language: en ");
-            app.Tap(Back);
+            app.Tap(PanelScreen.Back);
             app.WaitFor("scene active: Menu Principal", 2);
             afterThePanel = StillMenu(app);
         });
@@ -154,17 +125,17 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         app.WaitFor("dialog shown: ");
         StillRuns(app);
         app.Sleep(1);
-        app.Tap(Close);
+        app.Tap(GateDialog.CloseButton);
         StillRuns(app);
 
         RequestClose(capture);
         app.WaitFor("dialog shown: ", 2);
         app.Sleep(1);
-        TapNumber(app, LastSum(app) + 1);
+        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app) + 1);
         app.WaitFor("dialog shown: ", 3);
         StillRuns(app);
         app.Sleep(1);
-        TapNumber(app, LastSum(app));
+        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
         app.WaitFor("quitting");
     }
 

@@ -19,9 +19,6 @@ public sealed class VolumeTests(VirtualScreen screen, ITestOutputHelper report) 
     // bottom; 50 pixels short of its end is some 3 s of the song's 79.
     private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
     private static readonly (int X, int Y) NearTheEnd = (Width - 24 - 50, Height - 24 - 28);
-    // "Ajustes": the music slider's bar runs from x 101 to 537, its middle is half volume; the back button.
-    private static readonly (int X, int Y) MusicAtHalf = (319, 221);
-    private static readonly (int X, int Y) Back = (927, 547);
 
     // Measured from a second after the song starts, past the tile's tap sound (0.3 s), for 3 s.
     private const double MeasureFrom = 1, MeasureFor = 3;
@@ -72,9 +69,9 @@ public sealed class VolumeTests(VirtualScreen screen, ITestOutputHelper report) 
     {
         app.WaitFor("scene active: Ajustes");
         app.WaitForStill(Activities.ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the settings panel");
-        app.Tap(MusicAtHalf);
+        app.Tap(PanelScreen.MusicAtHalf);
         app.WaitFor("music volume: 50");
-        app.Tap(Back);
+        app.Tap(PanelScreen.Back);
         app.WaitFor("scene active: Menu Principal");
         app.WaitForStill(Activities.ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the main menu");
         app.Key("Right");

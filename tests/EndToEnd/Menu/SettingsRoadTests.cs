@@ -74,12 +74,13 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         });
 
         Assert.Contains(run.StdoutLines, l => l.StartsWith("language: en (Resources/Locale/en.po, ", StringComparison.Ordinal));
+        // The captures are saved for a failure only.
         var changed = Shots.Differing(asWritten!, afterThePanel!, FrontCaption);
-        Assert.True(changed > FrontCaption.Area / 50,
-            $"the front card's caption should have changed: {changed} pixels at {FrontCaption} ({Shots.Save(asWritten!, "as-written")}, {Shots.Save(afterThePanel!, "after-the-panel")})");
+        if (changed <= FrontCaption.Area / 50)
+            Assert.Fail($"the front card's caption should have changed: {changed} pixels at {FrontCaption} ({Shots.Save(asWritten!, "as-written")}, {Shots.Save(afterThePanel!, "after-the-panel")})");
         var differing = Shots.Differing(withTheOption!, afterThePanel!, FrontCaption);
-        Assert.True(differing == 0,
-            $"the caption should be the one --lang en shows: {differing} pixels at {FrontCaption} differ ({Shots.Save(withTheOption!, "lang-en")}, {Shots.Save(afterThePanel!, "after-the-panel")})\n{reference.Describe()}");
+        if (differing != 0)
+            Assert.Fail($"the caption should be the one --lang en shows: {differing} pixels at {FrontCaption} differ ({Shots.Save(withTheOption!, "lang-en")}, {Shots.Save(afterThePanel!, "after-the-panel")})\n{reference.Describe()}");
     }
 
     /// <summary>The main menu on screen, still, with the pointer away from its cards so that none glows.</summary>

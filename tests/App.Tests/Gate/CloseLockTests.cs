@@ -11,9 +11,9 @@ namespace App.Tests.Gate;
 [Collection(nameof(Startup.LoaderHandOff))]
 public class CloseLockTests
 {
-    private static ShippedScreen Locked(string scene)
+    private static ShippedScreen Locked(string scene, string? language = null)
     {
-        var gate = new ShippedScreen(scene);
+        var gate = new ShippedScreen(scene, before: host => Assert.True(host.World.Language.Set(language)));
         CloseLock.Set(gate.Host.World, true);
         return gate;
     }
@@ -83,6 +83,24 @@ public class CloseLockTests
         gate.Host.RunFrame();
         gate.AnswerWithPad(gate.Asked.Result);
         Assert.True(gate.Host.World.QuitRequested);
+    }
+
+    [Theory]
+    // scene, language on screen, the gate's title and the start of its message as drawn
+    [InlineData("Menu 2", null, "Ask Your Parents", "Solve the following problem")]
+    [InlineData("Menu 2", "pt_BR", "Peça ajuda aos seus pais", "Resolva a conta")]
+    [InlineData("Menu 2", "en", "Ask Your Parents", "Solve the following problem")]
+    [InlineData("Menu Principal", "pt_BR", "Peça ajuda aos seus pais", "Resolva a conta")]
+    public void The_lock_s_gate_speaks_the_language_on_screen_whether_the_scene_has_a_gate_or_not(string scene, string? language, string title, string message)
+    {
+        var gate = Locked(scene, language);
+
+        RequestClose(gate);
+
+        var drawn = gate.Host.Platform.Graphics.Draws.Where(d => d.Kind == Engine.Headless.DrawKind.Text).Select(d => d.Text!).ToList();
+        Assert.Contains(title, drawn);
+        Assert.Contains(drawn, t => t.StartsWith(message, StringComparison.Ordinal));
+        Assert.Contains(language == Languages.Portuguese ? "FECHAR" : "CLOSE", drawn);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace App.Tests.Locale;
 
 /// <summary>
 /// The shipped scenes shown in one language, read from the texts the frame draws: no line of the
-/// other language is left, and the texts each scene is known for are there, translated. The gate,
+/// other language is left, and the texts each scene is known for are there, translated; a label's
+/// text is compared whole, however it wrapped. The gate,
 /// the activities' slides and endings and the loader's message are brought on screen too.
 /// </summary>
 [Collection(nameof(Startup.LoaderHandOff))]
@@ -58,6 +59,9 @@ public partial class ScreenLanguageTests
             { Languages.English, "Menu 4", ["Backgrounds"] },
             { Languages.Portuguese, "Menu 4", ["Fundos"] },
             { Languages.English, "Som de Teste", ["Test Sound"] },
+            // The panel's languages are named in their own language in both; the command line is not translated.
+            { Languages.English, "Ajustes", ["Settings", "Songs and videos", "Effects and buttons", "Mute", "Full screen", "Close only after the sum", "Language", "Português", "English", "PRIVACY POLICY", "BACK", "These choices last until Playwheel closes. To keep them, start it with:", "playwheel --window --lang en"] },
+            { Languages.Portuguese, "Ajustes", ["Ajustes", "Músicas e vídeos", "Efeitos e botões", "Sem som", "Tela cheia", "Fechar só com a conta", "Idioma", "Português", "English", "POLÍTICA DE PRIVACIDADE", "VOLTAR", "As escolhas valem até fechar o Playwheel. Para mantê-las, abra com:", "playwheel --window --lang pt"] },
         };
         // Every other shipped scene, as it opens, in both languages.
         foreach (var scene in SceneRegistry.Scan(AppContext.BaseDirectory).Names.Order(StringComparer.Ordinal))
@@ -81,7 +85,9 @@ public partial class ScreenLanguageTests
             // Fade-ins and the loader's first wait are over well within a second.
             host.Step(60);
 
-            var drawn = host.Platform.Graphics.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => Numbers(d.Text!)).Distinct().ToList();
+            var (shown, unaccounted) = ShownLines(host);
+            Assert.True(unaccounted.Count == 0, $"{what} in {language} draws lines no label on screen accounts for: {string.Join(" | ", unaccounted)}");
+            var drawn = shown.Select(Numbers).Distinct().ToList();
             var own = Lines(Catalogues[language].Entries.Values.Select(e => e.Translation));
             var others = Lines(Catalogues.Where(c => c.Key != language).SelectMany(c => c.Value.Entries.SelectMany(e => new[] { e.Key, e.Value.Translation })));
             others.ExceptWith(own);
@@ -99,6 +105,65 @@ public partial class ScreenLanguageTests
             ActivityController.Instance = null;
             ActivityUtilities.Instance = null;
         }
+    }
+
+    /// <summary>
+    /// The lines on screen as their labels have them: each label that the frame drew gives the lines
+    /// of its <see cref="Label.ShownText"/> (its own line feeds, not where it wrapped to its width),
+    /// found in the frame's text draws in their order, so a wrapped message compares whole. The draws
+    /// no label on screen accounts for are given too, for the test to fail on.
+    /// </summary>
+    private static (List<string> Shown, List<string> Unaccounted) ShownLines(TestHost host)
+    {
+        // A label draws a line once more for its shadow and eight times more for its outline, one after the other.
+        var texts = new List<string>();
+        foreach (var draw in host.Platform.Graphics.Draws)
+            if (draw.Kind == DrawKind.Text && (texts.Count == 0 || texts[^1] != draw.Text)) texts.Add(draw.Text!);
+        var labels = host.World.FindObjectsOfType<Label>().Where(l => l.IsActiveAndEnabled && l.ShownText.Length > 0)
+            .Select(l => l.ShownText.Split('\n')).ToList();
+
+        var shown = new List<string>();
+        var unaccounted = new List<string>();
+        for (var at = 0; at < texts.Count;)
+        {
+            var best = labels.Select(paragraphs => (paragraphs, end: Match(texts, at, paragraphs))).MaxBy(m => m.end);
+            if (best.end > at)
+            {
+                shown.AddRange(best.paragraphs);
+                at = best.end;
+            }
+            else
+            {
+                unaccounted.Add(texts[at++]);
+            }
+        }
+        return (shown, unaccounted);
+    }
+
+    /// <summary>Where the draws from <paramref name="at"/> stop being the label's paragraphs, each drawn as one line or more; <paramref name="at"/> if they are not.</summary>
+    private static int Match(List<string> texts, int at, string[] paragraphs)
+    {
+        var next = at;
+        foreach (var paragraph in paragraphs)
+        {
+            // A blank line between two others is drawn as an empty one.
+            if (paragraph.Length == 0)
+            {
+                if (next == texts.Count || texts[next].Length != 0) return at;
+                next++;
+                continue;
+            }
+            var joined = "";
+            var start = next;
+            while (next < texts.Count && joined.Length < paragraph.Length)
+            {
+                joined = next == start ? texts[next] : joined + " " + texts[next];
+                next++;
+                if (!paragraph.StartsWith(joined, StringComparison.Ordinal)) return at;
+            }
+            if (joined != paragraph || next == start) return at;
+        }
+        return next;
     }
 
     private static void ShowGate(TestHost host)

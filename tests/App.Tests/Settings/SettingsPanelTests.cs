@@ -21,6 +21,9 @@ public class SettingsPanelTests
         public Engine.Headless.HeadlessPlatform Platform => Screen.Host.Platform;
         public SceneObject Find(string path) => Screen.Host.Find($"Canvas/Cartao/{path}")!;
         public string Text(string path) => Find(path).GetComponent<Label>()!.Text;
+        public string Shown(string path) => Find(path).GetComponent<Label>()!.ShownText;
+        public bool IsChosen(string language) => Find($"Idioma/{language}").GetComponent<ChoiceButton>()!.IsChosen;
+        public IReadOnlyList<string> Drawn() => [.. Platform.Graphics.Draws.Where(d => d.Kind == Engine.Headless.DrawKind.Text).Select(d => d.Text!)];
         public bool IsOn(string row) => Find($"{row}/Interruptor").GetComponent<OnOffSwitch>()!.IsOn;
         public void Tap(string path) => Screen.Tap(Find(path));
         public string KeepLine => Text("Manter").Split('\n')[^1];
@@ -135,6 +138,60 @@ public class SettingsPanelTests
         Assert.Empty(panel.Lines("full screen:"));
     }
 
+    [Theory]
+    // language put in use before the panel opens, the choice it shows, what the command line adds
+    [InlineData(null, "Portugues", "")]
+    [InlineData("pt_BR", "Portugues", " --lang pt")]
+    [InlineData("en", "Ingles", " --lang en")]
+    public void Opened_the_language_row_shows_the_language_on_screen_and_Portuguese_for_the_texts_as_written(string? language, string chosen, string option)
+    {
+        var panel = new Panel(host => Assert.True(host.World.Language.Set(language)));
+
+        Assert.True(panel.IsChosen(chosen));
+        Assert.False(panel.IsChosen(chosen == "Ingles" ? "Portugues" : "Ingles"));
+        Assert.Equal("playwheel --window" + option, panel.KeepLine);
+        // Opening it sets nothing: only the line of the language put in use before.
+        Assert.Equal(language is null ? 0 : 1, panel.Lines("language:").Length);
+        Assert.Equal(language, panel.Screen.Host.World.Language.Current);
+    }
+
+    [Fact]
+    public void Choosing_a_language_puts_every_text_in_it_in_the_same_frame_and_the_command_line_keeps_it()
+    {
+        var panel = new Panel();
+        var world = panel.Screen.Host.World;
+
+        panel.Tap("Idioma/Ingles");
+        Assert.Equal(Languages.English, world.Language.Current);
+        Assert.True(panel.IsChosen("Ingles") && !panel.IsChosen("Portugues"));
+        // The frame of the tap drew the panel in English: its title, its rows, the keep line's lead-in.
+        var drawn = panel.Drawn();
+        Assert.Contains("Settings", drawn);
+        Assert.Contains("Language", drawn);
+        Assert.Contains("BACK", drawn);
+        Assert.DoesNotContain("Ajustes", drawn);
+        // The command is not translated; the sentence before it is.
+        Assert.Equal("These choices last until Playwheel closes. To keep them, start it with:\nplaywheel --window --lang en", panel.Shown("Manter"));
+        Assert.Equal(["Português", "English"], new[] { panel.Shown("Idioma/Portugues/Rotulo"), panel.Shown("Idioma/Ingles/Rotulo") });
+        Assert.StartsWith("language: en ", Assert.Single(panel.Lines("language:")));
+
+        // Portuguese by its catalogue: the gate, English as written, now speaks Portuguese too.
+        panel.Tap("Idioma/Portugues");
+        Assert.Equal(Languages.Portuguese, world.Language.Current);
+        Assert.True(panel.IsChosen("Portugues") && !panel.IsChosen("Ingles"));
+        Assert.Contains("Ajustes", panel.Drawn());
+        Assert.Equal("playwheel --window --lang pt", panel.KeepLine);
+        panel.Screen.Show();
+        Assert.Contains("Peça ajuda aos seus pais", panel.Drawn());
+        panel.Screen.Ui.Hide();
+        panel.Screen.Host.RunFrame();
+
+        // The language on screen chosen again changes nothing and says nothing.
+        panel.Tap("Idioma/Portugues");
+        Assert.Equal(2, panel.Lines("language:").Length);
+        Assert.Equal(Languages.Portuguese, world.Language.Current);
+    }
+
     [Fact]
     public void The_privacy_button_opens_the_page_without_asking_again_and_back_goes_to_the_main_menu()
     {
@@ -159,9 +216,6 @@ public class SettingsPanelTests
     public void At_every_window_shape_the_whole_card_is_inside_the_window(int width, int height, bool twoColumns)
     {
         var panel = new Panel(width: width, height: height);
-        // The language's row waits hidden for its control: its place must fit all the same.
-        panel.Find("Idioma").SetActive(true);
-        panel.Screen.Host.RunFrame();
 
         var card = panel.Screen.Drawn(panel.Screen.Host.Find("Canvas/Cartao")!);
         Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= width && card.YMax <= height, $"{width}x{height}: the card is drawn at {card}");

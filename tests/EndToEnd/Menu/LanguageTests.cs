@@ -16,10 +16,12 @@ public sealed class LanguageTests(VirtualScreen screen) : IClassFixture<VirtualS
     private static readonly (int X, int Y) PrivacyButton = (1254, 80);
     private static readonly (int X, int Y) Aside = (40, 720);
     private static readonly Region FrontCaption = new(450, 604, 884, 656);
-    private static readonly Region GateTitle = new(300, 170, 1034, 240);
-    private static readonly Region GateButtons = new(380, 485, 955, 570);
-    // The gate's title and buttons, above and below its field, whose caret blinks.
-    private static readonly Region GateStill = new(300, 170, 1034, 350);
+    // The gate's question on the left of its number pad: the title, the buttons under the field.
+    private static readonly Region GateTitle = new(150, 110, 690, 175);
+    private static readonly Region GateClose = new(130, 530, 385, 625);
+    private static readonly Region GateAnswer = new(450, 530, 705, 625);
+    // The gate's title and message, above its field, whose caret blinks.
+    private static readonly Region GateStill = new(130, 100, 705, 340);
 
     private sealed record Screens(WindowCapture.Shot Menu, WindowCapture.Shot Gate, PlaywheelRun Run);
 
@@ -34,11 +36,13 @@ public sealed class LanguageTests(VirtualScreen screen) : IClassFixture<VirtualS
         Assert.Contains("language: pt_BR (Resources/Locale/pt_BR.po, ", portuguese.Run.Stdout);
         Assert.DoesNotContain("language: ", bare.Run.Stdout);
         Same(bare.Gate, english.Gate, GateTitle, "the gate's title in English");
-        Same(bare.Gate, english.Gate, GateButtons, "the gate's buttons in English");
+        Same(bare.Gate, english.Gate, GateClose, "the gate's close button in English");
+        Same(bare.Gate, english.Gate, GateAnswer, "the gate's answer button in English");
         Differ(bare.Menu, english.Menu, FrontCaption, "the front card's caption in English");
         Same(bare.Menu, portuguese.Menu, FrontCaption, "the front card's caption in Portuguese");
         Differ(bare.Gate, portuguese.Gate, GateTitle, "the gate's title in Portuguese");
-        Differ(bare.Gate, portuguese.Gate, GateButtons, "the gate's buttons in Portuguese");
+        Differ(bare.Gate, portuguese.Gate, GateClose, "the gate's close button in Portuguese");
+        Differ(bare.Gate, portuguese.Gate, GateAnswer, "the gate's answer button in Portuguese");
     }
 
     /// <summary>Opens the main menu and then the gate, and captures each standing still.</summary>
@@ -77,12 +81,15 @@ public sealed class LanguageTests(VirtualScreen screen) : IClassFixture<VirtualS
     private static void Same(WindowCapture.Shot bare, WindowCapture.Shot other, Region region, string what)
     {
         var differing = Shots.Differing(bare, other, region);
-        Assert.True(differing == 0, $"{what} should be as written: {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
+        // The captures are saved for a failure only.
+        if (differing != 0)
+            Assert.Fail($"{what} should be as written: {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
     }
 
     private static void Differ(WindowCapture.Shot bare, WindowCapture.Shot other, Region region, string what)
     {
         var differing = Shots.Differing(bare, other, region);
-        Assert.True(differing > region.Area / 50, $"{what} should change: only {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
+        if (differing <= region.Area / 50)
+            Assert.Fail($"{what} should change: only {differing} pixels at {region} differ from the bare run's ({Shots.Save(bare, "bare")}, {Shots.Save(other, "language")})");
     }
 }

@@ -5,40 +5,16 @@ namespace EndToEnd.Menu;
 
 /// <summary>
 /// The grown-ups' roads, driven with the X server's own mouse alone: the gear, the gate answered on
-/// its number pad (a wrong sum first) and the settings panel; and the close lock, whose gate the
-/// window's close request brings up while the app runs on.
+/// its number pad (a wrong sum first) and the settings panel, its sound and its language; and the
+/// close lock, whose gate the window's close request brings up while the app runs on.
 /// </summary>
 public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
-    // Window pixels from the top left of the 1334 × 750 window, where the canvas is drawn at scale 1.
-    private static readonly (int X, int Y) Gear = (1134, 80);
-    private static readonly (int X, int Y) Answer = (577, 577);
-    private static readonly (int X, int Y) Close = (257, 577);
-    // The music slider's bar runs from x 101 to 537; its middle is half volume.
-    private static readonly (int X, int Y) MusicAtHalf = (319, 221);
-    private static readonly (int X, int Y) MuteSwitch = (580, 428);
-
-    /// <summary>A key of the gate's pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
-    private static (int X, int Y) Key(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
-
-    private static void TapNumber(RoadDriver app, int number)
-    {
-        foreach (var digit in number.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        {
-            var downs = app.Count("pointer down at ");
-            app.Tap(Key(digit - '0'));
-            app.WaitFor("pointer down at ", downs + 1);
-        }
-        app.Tap(Answer);
-    }
-
-    private static int LastSum(RoadDriver app)
-    {
-        var (a, b) = GateDialog.LastSum(string.Join('\n', app.Lines()));
-        return a + b;
-    }
+    // The main menu, in window pixels from the top left: a point away from the cards and buttons, and the front card's caption.
+    private static readonly (int X, int Y) Aside = (40, 720);
+    private static readonly Region FrontCaption = new(450, 604, 884, 656);
 
     [Fact]
     public void The_gear_the_pad_s_wrong_then_right_sum_and_the_panel_s_slider_and_switch_set_the_sound()
@@ -47,18 +23,18 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         {
             app.WaitFor("scene active: Menu Principal");
             Still(app, "the main menu");
-            app.Tap(Gear);
+            app.Tap(PanelScreen.Gear);
             app.WaitFor("dialog shown: ");
             app.Sleep(1);
-            TapNumber(app, LastSum(app) + 1);
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app) + 1);
             app.WaitFor("dialog shown: ", 2);
             app.Sleep(1);
-            TapNumber(app, LastSum(app));
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
             app.WaitFor("scene active: Ajustes");
             Still(app, "the settings panel");
-            app.Tap(MusicAtHalf);
+            app.Tap(PanelScreen.MusicAtHalf);
             app.WaitFor("music volume: ");
-            app.Tap(MuteSwitch);
+            app.Tap(PanelScreen.MuteSwitch);
             app.WaitFor("mute: on");
         });
 
@@ -69,6 +45,49 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         // The wrong sum led nowhere: the panel opened after the second sum was asked.
         var lines = run.StdoutLines.ToList();
         Assert.True(lines.IndexOf("scene active: Ajustes") > lines.IndexOf(shown[1]), run.Describe());
+    }
+
+    [Fact]
+    public void The_panel_s_English_puts_the_main_menu_in_English_as_the_command_line_s_lang_does()
+    {
+        WindowCapture.Shot? asWritten = null, afterThePanel = null, withTheOption = null;
+        var run = Drive(["--scene", "Menu Principal", "--log"], app =>
+        {
+            app.WaitFor("scene active: Menu Principal");
+            asWritten = StillMenu(app);
+            app.Tap(PanelScreen.Gear);
+            app.WaitFor("dialog shown: ");
+            app.Sleep(1);
+            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
+            app.WaitFor("scene active: Ajustes");
+            Still(app, "the settings panel");
+            app.Tap(PanelScreen.English);
+            app.WaitFor("language: en ");
+            app.Tap(PanelScreen.Back);
+            app.WaitFor("scene active: Menu Principal", 2);
+            afterThePanel = StillMenu(app);
+        });
+        var reference = Drive(["--scene", "Menu Principal", "--log", "--lang", "en"], app =>
+        {
+            app.WaitFor("scene active: Menu Principal");
+            withTheOption = StillMenu(app);
+        });
+
+        Assert.Contains(run.StdoutLines, l => l.StartsWith("language: en (Resources/Locale/en.po, ", StringComparison.Ordinal));
+        // The captures are saved for a failure only.
+        var changed = Shots.Differing(asWritten!, afterThePanel!, FrontCaption);
+        if (changed <= FrontCaption.Area / 50)
+            Assert.Fail($"the front card's caption should have changed: {changed} pixels at {FrontCaption} ({Shots.Save(asWritten!, "as-written")}, {Shots.Save(afterThePanel!, "after-the-panel")})");
+        var differing = Shots.Differing(withTheOption!, afterThePanel!, FrontCaption);
+        if (differing != 0)
+            Assert.Fail($"the caption should be the one --lang en shows: {differing} pixels at {FrontCaption} differ ({Shots.Save(withTheOption!, "lang-en")}, {Shots.Save(afterThePanel!, "after-the-panel")})\n{reference.Describe()}");
+    }
+
+    /// <summary>The main menu on screen, still, with the pointer away from its cards so that none glows.</summary>
+    private static WindowCapture.Shot StillMenu(RoadDriver app)
+    {
+        app.Pointer(Aside, "");
+        return app.WaitForStill(ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the main menu");
     }
 
     [Fact]
@@ -107,17 +126,17 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         app.WaitFor("dialog shown: ");
         StillRuns(app);
         app.Sleep(1);
-        app.Tap(Close);
+        app.Tap(GateDialog.CloseButton);
         StillRuns(app);
 
         RequestClose(capture);
         app.WaitFor("dialog shown: ", 2);
         app.Sleep(1);
-        TapNumber(app, LastSum(app) + 1);
+        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app) + 1);
         app.WaitFor("dialog shown: ", 3);
         StillRuns(app);
         app.Sleep(1);
-        TapNumber(app, LastSum(app));
+        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
         app.WaitFor("quitting");
     }
 

@@ -147,6 +147,9 @@ public sealed class FamilySongs
     /// <summary>The order songs are listed in (see <see cref="SongNameComparer"/>).</summary>
     public static readonly IComparer<string> NameOrder = new SongNameComparer();
 
+    /// <summary>The name of the song a file of this name belongs to, as the video, its words, its karaoke video or its poster; null for a file that is no song's.</summary>
+    public static string? SongNameOf(string file) => Classify(file)?.Name;
+
     internal enum Role { Video, Karaoke, Subtitles, Poster }
 
     /// <summary>What a file is to the song of its name, and its rank among files of the same role (lower wins); null for a file that is no song's.</summary>
@@ -207,6 +210,9 @@ public sealed class FamilySongs
         IgnoreInaccessible = false,
         ReturnSpecialDirectories = false,
     };
+
+    /// <summary>True when the path leads, through any links, to a regular file: not a folder, a FIFO or a device, which opening could hang on.</summary>
+    public static bool IsRegularFile(string path) => RealPath(path) is { } real && KindOf(real) == FileKind.Regular;
 
     /// <summary>What is at a path, the link itself not followed.</summary>
     internal enum FileKind { Missing, Regular, Directory, Link, Other }

@@ -118,10 +118,13 @@ internal sealed class AddSong(IVideoDecoder videos, IImageDecoder images, TextWr
         return message.TrimEnd('.');
     }
 
+    private static string Either(IReadOnlyList<string> extensions) =>
+        extensions.Count == 1 ? extensions[0] : $"{string.Join(", ", extensions.Take(extensions.Count - 1))} or {extensions[^1]}";
+
     private static void CheckFile(string option, string path, IReadOnlyList<string> extensions, string kind)
     {
         if (!extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
-            throw new Refused($"{option}: {path}: a {kind} here is a {string.Join(", ", extensions.Take(extensions.Count - 1))} or {extensions[^1]} file; nothing was added");
+            throw new Refused($"{option}: {path}: a {kind} here is a {Either(extensions)} file; nothing was added");
         if (!File.Exists(path) && !Directory.Exists(path))
             throw new Refused($"{option}: {path}: there is no such file; nothing was added");
         if (!FamilySongs.IsRegularFile(path))

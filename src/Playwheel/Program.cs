@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using App;
 using Engine;
+using Engine.Media.Video;
 using Engine.Platform;
 using Engine.Processes;
 using Engine.Raylib;
@@ -45,6 +46,10 @@ public static class Program
             Console.WriteLine($"Playwheel {Version}");
             return 0;
         }
+        // A grown-up's command, done without a window.
+        if (options.AddSong is { } song)
+            return new AddSong(new FfmpegDecoder(), new SkiaImageDecoder(), Console.Out, Console.Error)
+                .Run(song, FamilySongs.FolderOf(Environment.GetEnvironmentVariable));
         if (StartChecks.Problem(options) is { } problem)
         {
             Console.Error.WriteLine($"Playwheel: {problem}");

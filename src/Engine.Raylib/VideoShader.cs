@@ -58,7 +58,9 @@ internal sealed class VideoShader : IDisposable
     /// <summary>
     /// Draws the frame through the shader, as its own batch: what was drawn before is flushed when the
     /// shader is bound, and the frame's own quad when it is let go, so the planes bound to the extra
-    /// sampler units belong to this draw alone.
+    /// sampler units belong to this draw alone. An opaque tint writes the frame without blending: a
+    /// frame has no transparent pixel, so the result is the same, and the renderer need not read what
+    /// lies under it.
     /// </summary>
     public void Draw(RaylibVideoTexture video, Rectangle part, Rectangle rect, Raylib_cs.Color tint)
     {
@@ -66,8 +68,13 @@ internal sealed class VideoShader : IDisposable
         // rlgl hands out the extra units in order from an empty batch: U on unit 1, V on unit 2.
         SetShaderValueTexture(_shader, _planeU, video.BlueDifference);
         SetShaderValueTexture(_shader, _planeV, video.RedDifference);
+        var opaque = tint.A == 255;
+        // The batch was flushed by binding the shader and is flushed again by letting it go, so
+        // blending is off for this quad alone.
+        if (opaque) Rlgl.DisableColorBlend();
         DrawTexturePro(video.Luma, part, rect, System.Numerics.Vector2.Zero, 0, tint);
         EndShaderMode();
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -20,4 +20,10 @@ public abstract class Texture : EngineObject
 
     /// <summary>The backend's texture, made on the main thread when first drawn.</summary>
     internal abstract ITexture TextureFor(IGraphics graphics);
+
+    /// <summary>
+    /// Seconds between the new pixels it gets at a steady pace (a playing video's frame interval), or 0
+    /// when its pixels change only now and then. Read when a frame draws it: see <see cref="Loop.FramePresenter"/>.
+    /// </summary>
+    internal virtual double PixelInterval => 0;
 }

@@ -106,9 +106,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         var clear = frame.ClearColor;
         // The colour alone: nothing is depth-tested, and clearing depth but not stencil (which
         // ClearBackground does) makes software OpenGL rewrite every pixel of the packed depth and
-        // stencil buffer one at a time, which cost a song as much as drawing its video.
+        // stencil buffer one at a time, as costly as drawing a video over the whole window.
         Rlgl.ClearColor(clear.R, clear.G, clear.B, 255);
-        OpenGl.Clear(OpenGl.ColorBufferBit);
+        ClearAroundOpaqueVideo(frame);
         BeginBlendMode(BlendMode.AlphaPremultiply);
         _presenting = true;
         _textRuns.BeginPresent();
@@ -158,6 +158,43 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
     }
 
     public void SkipPresent() => window.EndFrame(presented: false);
+
+    /// <summary>
+    /// Clears the window, or, when the frame starts with an opaque video (which is drawn without
+    /// blending, so it replaces every pixel it covers), only the strips around it, a pixel into it on
+    /// each side so that no pixel at its edges is left uncleared.
+    /// </summary>
+    private void ClearAroundOpaqueVideo(DrawList frame)
+    {
+        var (width, height) = (GetScreenWidth(), GetScreenHeight());
+        if (frame.Count == 0 || frame[0] is not { Kind: DrawCallKind.Texture, Texture: RaylibVideoTexture, Color.A: 255 } first
+            || first.Transform.M12 != 0 || first.Transform.M21 != 0 || first.Transform.M11 <= 0 || first.Transform.M22 <= 0)
+        {
+            OpenGl.Clear(OpenGl.ColorBufferBit);
+            return;
+        }
+        transform = first.Transform;
+        var video = ToScreen(Place(first.Rect));
+        transform = Matrix3x2.Identity;
+        // In whole pixels, rows counted from the bottom as the scissor counts them.
+        var left = Math.Clamp((int)MathF.Ceiling(video.X) + 1, 0, width);
+        var right = Math.Clamp((int)MathF.Floor(video.X + video.Width) - 1, left, width);
+        var top = Math.Clamp((int)MathF.Ceiling(video.Y) + 1, 0, height);
+        var bottom = Math.Clamp((int)MathF.Floor(video.Y + video.Height) - 1, top, height);
+        Rlgl.EnableScissorTest();
+        ClearStrip(0, 0, left, height);
+        ClearStrip(right, 0, width - right, height);
+        ClearStrip(left, height - top, right - left, top);
+        ClearStrip(left, 0, right - left, height - bottom);
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ClearStrip(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.Scissor(x, y, width, height);
+        OpenGl.Clear(OpenGl.ColorBufferBit);
+    }
 
     private void FillRect(Rect rect, Engine.Color color)
     {

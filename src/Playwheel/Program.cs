@@ -160,7 +160,7 @@ public static class Program
             firstFrame = false;
             timeline?.AfterFrame();
             frameTimes?.AfterFrame(Stopwatch.GetTimestamp(), world.Stats.Frames, world.Scenes.ActiveScene?.Name,
-                world.Stats.LastUpdateMilliseconds, world.Stats.LastDrawMilliseconds);
+                world.Stats.LastUpdateMilliseconds, world.Stats.LastDrawMilliseconds, world.Stats.LastPresented);
             if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)

@@ -8,7 +8,7 @@ using VideoBench;
 // clock against the frame on screen over the whole song, dropped frames and the start delays;
 // seek latency, playing and paused; and the app's song player scene over the whole song (frame
 // pacing, subtitle lag, processor and memory, taps on its bar). Prints markdown tables with the ratios.
-// Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25]
+// Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25] [--song-cost]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -26,6 +26,8 @@ Console.WriteLine($"Video benchmark on Xvfb {servers.Display} (1600x900x24, soft
                   $".NET {Environment.Version}, {Environment.ProcessorCount} logical cores");
 Console.WriteLine($"Clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {info.FrameRate:0.###} fps, {info.FrameCount} frames, {info.Length:0.0} s, {info.AudioTrackCount} sound track(s)");
 Console.WriteLine();
+// A song playing in the app against ffplay and mpv, and nothing else.
+if (args.Contains("--song-cost")) return SongCost.Run(app, clip, info.FrameRate, servers, rounds, from, to);
 
 // 1. Decoding speed. One untimed ffmpeg run first, so that every timed run reads the file from the page cache.
 Throughput.Ffmpeg(clip);

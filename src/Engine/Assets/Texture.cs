@@ -31,4 +31,10 @@ public abstract class Texture : EngineObject
 
     /// <summary>Copies the whole of it over the whole of a render target (main thread, outside presenting).</summary>
     internal virtual void BlitInto(IGraphics graphics, IRenderTarget target) => graphics.Blit(TextureFor(graphics), target);
+
+    /// <summary>
+    /// Seconds between the new pixels it gets at a steady pace (a playing video's frame interval), or 0
+    /// when its pixels change only now and then. Read when a frame draws it: see <see cref="Loop.FramePresenter"/>.
+    /// </summary>
+    internal virtual double PixelInterval => 0;
 }

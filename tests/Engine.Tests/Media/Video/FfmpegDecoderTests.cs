@@ -60,6 +60,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         float peak = 0;
         while (!source.Ended)
         {
+            // The frames are taken too, as a player takes them: the stream brings both in step.
+            while (decoding.TryTake(out var frame)) decoding.Recycle(frame);
             int n = source.Read(buffer);
             Assert.Equal(0, n % PcmFormat.Channels);
             if (n == 0) Thread.Sleep(1);
@@ -154,7 +156,9 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
         var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
         var info = new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 0);
-        File.WriteAllText(ffmpeg, $"#!/bin/sh\nhead -c {2 * IVideoTexture.FrameBytes(info.Width, info.Height)} /dev/zero\nexec sleep 60\n");
+        var stream = System.IO.Path.Combine(folder, "two frames.avi");
+        File.WriteAllBytes(stream, AviOf(frames: 2, IVideoTexture.FrameBytes(info.Width, info.Height)));
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\ncat '{stream}'\nexec sleep 60\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var decoder = new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit, stallLimit: TimeSpan.FromMilliseconds(300));
         try
@@ -192,9 +196,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var info = _decoder.Probe(clips.Path("two.mkv"));
         var decoding = (FfmpegDecoding)_decoder.Start(clips.Path("two.mkv"), info, 0);
         var ids = decoding.ProcessIds.ToList();
-        Assert.Equal(3, ids.Count);
         if (midStream)
-            Eventually(() => decoding.QueuedFrames == FfmpegDecoding.Frames);
+            Eventually(() => decoding.QueuedFrames == decoding.FrameBuffers);
         else
             TakeAll(decoding, info);
 
@@ -211,17 +214,17 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     {
         var info = _decoder.Probe(clips.Path("silent.mkv"));
         var first = (FfmpegDecoding)_decoder.Start(clips.Path("silent.mkv"), info, 0);
-        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames);
+        Eventually(() => first.QueuedFrames == first.FrameBuffers);
         var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         var taken = new List<VideoFrame>();
-        for (var i = 0; i < FfmpegDecoding.Frames; i++)
+        for (var i = 0; i < first.FrameBuffers; i++)
         {
             Assert.True(first.TryTake(out var frame));
             buffers.Add(frame.Pixels);
             taken.Add(frame);
         }
         foreach (var frame in taken) first.Recycle(frame);
-        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames); // every buffer filled again, none in the reader's hands
+        Eventually(() => first.QueuedFrames == first.FrameBuffers); // every buffer filled again, none in the reader's hands
 
         first.Dispose();
         using var second = _decoder.Start(clips.Path("silent.mkv"), info, 10);
@@ -247,7 +250,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var decoding = (FfmpegDecoding)new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit)
             .Start(clips.Path("one.mkv"), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
         var ids = decoding.ProcessIds.ToList();
-        Eventually(() => File.Exists(held) && File.ReadAllLines(held).Length == 2);
+        Eventually(() => File.Exists(held) && File.ReadAllLines(held).Length == 1);
         try
         {
             decoding.Dispose();
@@ -262,6 +265,24 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         }
         Eventually(() => !ChildrenOfThisProcess().Any(c => ids.Contains(c.Id)) && !ThreadNamesOfThisProcess().Contains("ffmpeg reaper"));
         Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>The start of an AVI stream as ffmpeg writes one to a pipe (sizes it cannot know left at their largest), with this many black frames.</summary>
+    private static byte[] AviOf(int frames, int frameBytes)
+    {
+        var bytes = new List<byte>();
+        void Add(string text) => bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
+        void Size(uint size) => bytes.AddRange(BitConverter.GetBytes(size));
+        Add("RIFF"); Size(uint.MaxValue); Add("AVI ");
+        Add("LIST"); Size(4); Add("hdrl"); Add("JUNK"); Size(0);
+        Add("LIST"); Size(uint.MaxValue); Add("movi");
+        for (var i = 0; i < frames; i++)
+        {
+            Add("00dc"); Size((uint)frameBytes);
+            bytes.AddRange(new byte[frameBytes]);
+            if (frameBytes % 2 == 1) bytes.Add(0);
+        }
+        return bytes.ToArray();
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]

@@ -63,8 +63,8 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private int _allocated;
     // One past the last frame read.
     private long _decodedTo;
-    // The buffers the reader could fill now (free, or not yet made); read by the tracks without the gate.
-    private int _fillable;
+    // When the player last asked for a frame or handed one back (a timestamp); read by the tracks without the gate.
+    private long _lastAsked;
     private bool _ended;
     private bool _disposed;
     private string? _error;
@@ -80,7 +80,6 @@ internal sealed class FfmpegDecoding : IVideoDecoding
 
         var lead = info.AudioTrackCount > 0 ? (int)Math.Ceiling(SoundLead.TotalSeconds * info.FrameRate) : 0;
         FrameBuffers = Frames + Math.Min(lead, LeadBytes / Math.Max(1, _frameBytes));
-        _fillable = FrameBuffers;
         _ready = new Queue<VideoFrame>(FrameBuffers);
         _free = new Stack<VideoFrame>(FrameBuffers);
         _tracks = new FfmpegSoundTrack[info.AudioTrackCount];
@@ -116,8 +115,8 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         }
     }
 
-    /// <summary>True while the reader could take a frame (the player has taken what it holds); any thread.</summary>
-    internal bool WantsFrames => Volatile.Read(ref _fillable) > 0;
+    /// <summary>True while the player takes frames: it asked for one, or handed one back, within <paramref name="lately"/>. Any thread.</summary>
+    internal bool Consuming(TimeSpan lately) => Stopwatch.GetElapsedTime(Volatile.Read(ref _lastAsked)) < lately;
 
     /// <summary>ffmpeg's arguments: the picture from its input 0 and, with sound, every track from input 1, all in one AVI stream on its standard output.</summary>
     internal static List<string> Arguments(string path, VideoInfo info, long firstFrame, bool sound)
@@ -138,7 +137,9 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         }
         arguments.AddRange(["-map", "0:V:0"]);
         for (var k = 0; sound && k < info.AudioTrackCount; k++) arguments.AddRange(["-map", $"1:a:{k}"]);
-        arguments.AddRange(["-c:v", "rawvideo", "-pix_fmt", "yuv420p"]);
+        // At a constant rate, frame n at n / rate, as the player counts them: ffmpeg repeats a frame
+        // the stream lacks (AVI would take a variable rate, and mark a missing frame with an empty chunk).
+        arguments.AddRange(["-c:v", "rawvideo", "-pix_fmt", "yuv420p", "-fps_mode", "cfr"]);
         // Silence after a sound that ends early, and the sound cut where the picture ends: the
         // stream ends with the picture, whichever track is longer.
         if (sound) arguments.AddRange(["-c:a", "pcm_f32le", "-ac", $"{PcmFormat.Channels}", "-ar", $"{PcmFormat.SampleRate}", "-af", "apad", "-shortest"]);
@@ -148,6 +149,7 @@ internal sealed class FfmpegDecoding : IVideoDecoding
 
     public bool TryTake(out VideoFrame frame)
     {
+        Asked();
         lock (_gate)
         {
             if (!_disposed && _ready.TryDequeue(out frame!)) return true;
@@ -163,10 +165,16 @@ internal sealed class FfmpegDecoding : IVideoDecoding
             // A frame from before a seek fits as well as any, as long as it is this clip's size.
             if (_disposed || frame.Pixels.Length != _frameBytes || _free.Count + _ready.Count >= _allocated) return;
             _free.Push(frame);
-            Volatile.Write(ref _fillable, _fillable + 1);
             Monitor.PulseAll(_gate);
         }
-        foreach (var track in _tracks) track.PictureFreed();
+        Asked();
+    }
+
+    /// <summary>The player wants the picture to move on: a reader held by a full ring nobody plays may now drop from it.</summary>
+    private void Asked()
+    {
+        Volatile.Write(ref _lastAsked, Stopwatch.GetTimestamp());
+        foreach (var track in _tracks) track.PictureAsked();
     }
 
     public bool Finished
@@ -346,7 +354,12 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         };
         while (broken is null && !cut && stream.Next(out var chunk, out var size, out cut, out broken))
         {
-            if (chunk == AviStream.Picture)
+            if (chunk == AviStream.Picture && size == 0)
+            {
+                // A frame left out, the one before it standing for it: the player shows that one on.
+                index++;
+            }
+            else if (chunk == AviStream.Picture)
             {
                 if (size != _frameBytes)
                 {
@@ -407,15 +420,10 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         {
             while (!_disposed)
             {
-                if (_free.TryPop(out var frame))
-                {
-                    Volatile.Write(ref _fillable, _fillable - 1);
-                    return frame;
-                }
+                if (_free.TryPop(out var frame)) return frame;
                 if (_allocated < FrameBuffers)
                 {
                     _allocated++;
-                    Volatile.Write(ref _fillable, _fillable - 1);
                     return FrameShelf.Take(_frameBytes) ?? new VideoFrame(new byte[_frameBytes]);
                 }
                 Monitor.Wait(_gate);

@@ -12,9 +12,10 @@ namespace Engine.Media.Video;
 /// <para>
 /// The stream interleaves the picture and every track, so while the reader waits for room here
 /// nothing else moves. It waits while the sound is played (the ring empties at the pace of the
-/// picture) or while the picture has all the frames it can hold. A full ring that nobody has read
-/// for <see cref="Unplayed"/> while the picture wants frames (no sound device, a paused player
-/// stepped through frame by frame, a track nobody listens to) has its oldest sound dropped instead.
+/// picture) and while the player takes no frames (paused: what is here is what it plays next). A
+/// full ring that nobody has read for <see cref="Unplayed"/> while the player takes frames (no
+/// sound device, a paused player stepped through frame by frame, a track nobody listens to) has
+/// its oldest sound dropped instead, as much as the next samples need.
 /// </para>
 /// </summary>
 internal sealed class FfmpegSoundTrack : IPcmSource
@@ -36,7 +37,7 @@ internal sealed class FfmpegSoundTrack : IPcmSource
     private long _lastRead = Stopwatch.GetTimestamp();
     private bool _ended;
     private bool _stopped;
-    // 1 while the reader waits here for room; set before it looks at the picture, so that a buffer freed meanwhile wakes it.
+    // 1 while the reader waits here for room; set before it looks at the player, so that a frame asked for meanwhile wakes it.
     private int _waiting;
 
     public int Read(Span<float> into)
@@ -78,11 +79,12 @@ internal sealed class FfmpegSoundTrack : IPcmSource
                 {
                     Interlocked.Exchange(ref _waiting, 1);
                     var unread = Stopwatch.GetElapsedTime(_lastRead);
-                    if (unread >= Unplayed && picture.WantsFrames)
+                    if (unread >= Unplayed && picture.Consuming(Unplayed))
                     {
                         Drop(Math.Min(_count, samples.Length));
                         break;
                     }
+                    // Woken by a read, by the player asking for a frame, or once the ring has gone unread long enough.
                     if (unread >= Unplayed) Monitor.Wait(_gate);
                     else Monitor.Wait(_gate, Unplayed - unread);
                 }
@@ -118,10 +120,10 @@ internal sealed class FfmpegSoundTrack : IPcmSource
         }
     }
 
-    /// <summary>The picture has a free buffer again: a reader waiting for room here looks again whether to drop.</summary>
-    public void PictureFreed()
+    /// <summary>The player asked for a frame or handed one back: a reader waiting for room here looks again whether to drop.</summary>
+    public void PictureAsked()
     {
-        // The freed count is written before this flag is read, as the reader writes the flag before it reads the count.
+        // The player's time is written before this flag is read, as the reader writes the flag before it reads the time.
         Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _waiting) == 0) return;
         lock (_gate) Monitor.PulseAll(_gate);

@@ -8,12 +8,13 @@ namespace Engine.Media.Video;
 
 /// <summary>
 /// One run of ffmpeg decoding a clip from a start frame, its picture and every sound track in one
-/// process, so a playing video and each seek start one. The file is opened twice in it, once for
-/// the picture and once for the sound, each sought on its own: the picture a quarter frame early
-/// (see <see cref="Arguments"/>), the sound to the frame's own start. ffmpeg writes them to its
-/// standard output as one AVI stream: raw yuv420p frames and float samples in chunks, in time
-/// order (its muxer interleaves them), the sound padded with silence and cut at the picture's end.
-/// A reader thread takes the stream apart: frames into a queue, samples into each track's ring.
+/// process, so a playing video and each seek start one. With sound the file is opened twice in it,
+/// once for the picture and once for the sound, each sought on its own: the picture a quarter frame
+/// early (see <see cref="Arguments"/>), the sound to the frame's own start. ffmpeg writes both to
+/// its standard output as one AVI stream, so it needs no pipe but the standard ones: raw yuv420p
+/// frames and float samples in chunks, in time order (its muxer interleaves them), the sound padded
+/// with silence and cut at the picture's end, so the stream ends when the picture does. A reader
+/// thread takes it apart: frames into a queue, samples into each track's ring.
 /// <para>
 /// The reader holds at most <see cref="FrameBuffers"/> frames and waits for one to be recycled
 /// before it reads on, so a paused player keeps ffmpeg (blocked on its pipe) a few frames ahead and

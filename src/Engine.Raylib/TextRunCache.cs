@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// with every video frame. The layers are drawn at the same fraction of a pixel as on screen and
 /// the texture is drawn pixel for pixel at a whole pixel, so it samples the glyphs where the
 /// window would have; premultiplied blending composes the same, up to rounding. Text that moves
-/// (a slide's title gliding in) is drawn straight until it stands still. Main thread only, inside
+/// or changes size (a slide's title gliding in, a window being resized) is drawn straight until it
+/// stands still. Main thread only, inside
 /// <see cref="RaylibGraphics.Present"/>.
 /// </summary>
 internal sealed class TextRunCache : IDisposable
@@ -161,7 +162,7 @@ internal sealed class TextRunCache : IDisposable
             _count = run.Length;
         }
 
-        /// <summary>The same lines, sizes and colours, in the same order, wherever they are.</summary>
+        /// <summary>The same lines and colours, in the same order, wherever they are and at whatever size.</summary>
         public bool SameText(ReadOnlySpan<Call> run)
         {
             if (run.Length != _count) return false;
@@ -169,18 +170,20 @@ internal sealed class TextRunCache : IDisposable
             {
                 ref readonly var mine = ref _calls[i];
                 var theirs = run[i];
-                if (!string.Equals(mine.Text, theirs.Text, StringComparison.Ordinal) || !SameBits(mine.Pixels, theirs.Pixels)
-                    || !mine.Color.Equals(theirs.Color))
-                    return false;
+                if (!string.Equals(mine.Text, theirs.Text, StringComparison.Ordinal) || !mine.Color.Equals(theirs.Color)) return false;
             }
             return true;
         }
 
-        /// <summary>Every line where it was, to the bit (a glide by a fraction of a pixel is a move).</summary>
+        /// <summary>
+        /// Every line where it was and at its size, to the bit: a glide by a fraction of a pixel is a
+        /// move, and so is the window being resized, which scales the text in every frame of it.
+        /// </summary>
         public bool SamePlace(ReadOnlySpan<Call> run)
         {
             for (var i = 0; i < run.Length; i++)
-                if (!SameBits(_calls[i].Position.X, run[i].Position.X) || !SameBits(_calls[i].Position.Y, run[i].Position.Y))
+                if (!SameBits(_calls[i].Position.X, run[i].Position.X) || !SameBits(_calls[i].Position.Y, run[i].Position.Y)
+                    || !SameBits(_calls[i].Pixels, run[i].Pixels))
                     return false;
             return true;
         }

@@ -29,7 +29,7 @@ public partial class CatalogueTests
         Assert.Contains(Shown, t => t is { Text: "MUITO BEM!" } && t.Where.StartsWith("Cenas/Menu 2/Atividade 4/Slides/Final.template.yaml:", StringComparison.Ordinal));
         Assert.Contains(Shown, t => t is { Text: "Ask Your Parents", Where: "App.Dialog.Title" });
         Assert.Contains(Shown, t => t is { Text: AppVersionText.Format, Where: "App.AppVersionText.Format" });
-        Assert.Contains(Shown, t => t is { Text: "O portão dos pais", Where: "Cenas/Abertura/Privacidade.html:35" });
+        Assert.Contains(Shown, t => t is { Text: "O portão dos pais", Where: "Cenas/Abertura/Privacidade.html:45" });
         // Content stays as it is: the app's name, a word the voice says, what has no letters.
         Assert.DoesNotContain(Shown, t => t.Text is "Playwheel" or "BOLA" or "?");
     }

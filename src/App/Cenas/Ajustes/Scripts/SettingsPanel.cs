@@ -8,7 +8,8 @@ namespace App;
 
 /// <summary>
 /// The grown-ups' panel, reached through the parental gate: how loud songs and videos are, how
-/// loud everything else is, mute, full screen, the close lock and the language on screen. It shows the values as they are
+/// loud everything else is, mute, full screen, the close lock, the language on screen, and a button
+/// that shows the family's songs folder in the file manager. It shows the values as they are
 /// when it opens and each change takes effect at once (a sound already playing follows), for this
 /// run only: nothing is written anywhere. A line says which options make the choices last, to be
 /// added to the command the app is started with. With --log each change is a line ("music volume: 50").
@@ -20,6 +21,12 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>How to keep the choices; {0} is the command line, which shows as it is in every language.</summary>
     [ShownText] public const string KeepLine = "As escolhas valem até fechar o Playwheel. Para mantê-las, abra com:\n{0}";
+
+    /// <summary>
+    /// Said in place of what to put in the songs folder when the file manager could not show it;
+    /// {0} is the folder, shown as it is, so the grown-up can go there another way.
+    /// </summary>
+    [ShownText] public const string FolderNotOpened = "A pasta não abriu. Ponha as músicas em:\n{0}";
 
     /// <summary>The bars the sliders set, 0 to 100, and the labels that show their values.</summary>
     public ProgressBar? musicVolume;
@@ -37,6 +44,16 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The line that tells which options make the choices last.</summary>
     public Label? keepLine;
+
+    /// <summary>The sentence beside the songs folder's button: what to put there, or why it did not open.</summary>
+    public Label? songsHint;
+
+    /// <summary>Where the songs folder is and where the opener is found; the process's own environment but in tests.</summary>
+    internal Func<string, string?> EnvironmentVariables { get; set; } = Environment.GetEnvironmentVariable;
+
+    // The last opening asked for and not yet heard back from, and its folder.
+    private Task<string?>? _opening;
+    private string _openingFolder = "";
 
     protected override void OnCreate()
     {
@@ -63,6 +80,11 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>F11 switches full screen too, while the panel is open: the switch follows.</summary>
     protected override void OnUpdate()
     {
+        if (_opening is { IsCompleted: true } opened)
+        {
+            _opening = null;
+            if (opened.Result is { } failure) FolderFailed(failure, _openingFolder);
+        }
         var on = World.Platform.Window.FullScreen;
         if (on == fullScreen!.IsOn) return;
         fullScreen.Show(on);
@@ -71,6 +93,53 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>Opens the privacy page at once: the panel is behind the gate already. Bound to the panel's privacy button.</summary>
     public void OpenPrivacyPage() => DialogUI.Instance!.OpenPrivacyPage();
+
+    /// <summary>
+    /// Shows the family's songs folder in the desktop's file manager; bound to the panel's songs
+    /// button. A folder not there yet is made, empty and the user's alone (0700), since a grown-up
+    /// who asks to see it means to put songs in it: the one thing the app itself makes on the disc,
+    /// and only at this press. The opener runs on its own; its answer comes to <see cref="OnUpdate"/>,
+    /// and a failure is one line on the log and a short message in place of the sentence.
+    /// </summary>
+    public void OpenSongsFolder()
+    {
+        var folder = FamilySongs.FolderOf(EnvironmentVariables);
+        if (MakeFolder(folder) is { } problem)
+        {
+            FolderFailed(problem, folder);
+            return;
+        }
+        World.Log.Info($"songs folder: opening {folder}");
+        // A second press while the first is under way follows the second; the first is still reaped.
+        _openingFolder = folder;
+        _opening = new FolderOpener(EnvironmentVariables).Open(folder);
+    }
+
+    /// <summary>Null when the folder is there, or was made now; else the line that says why it cannot be.</summary>
+    private string? MakeFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) return null;
+            // A file, or a link that leads nowhere: nothing is made over it.
+            if (FamilySongs.KindOf(folder) != FamilySongs.FileKind.Missing)
+                return $"{folder}: the songs folder was not opened: something else is there in its place";
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            World.Log.Info($"songs folder: made {folder}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{folder}: the songs folder was not opened: it cannot be made ({e.Message})";
+        }
+    }
+
+    private void FolderFailed(string line, string folder)
+    {
+        World.Log.Error(line);
+        songsHint!.SetText(FolderNotOpened, folder);
+    }
 
     private void SetMusicVolume(float percent)
     {

@@ -8,6 +8,8 @@ namespace App.Tests.Settings;
 
 /// <summary>The shipped settings panel: what it shows when it opens, and what each control sets in the engine at once.</summary>
 [Collection(nameof(Startup.LoaderHandOff))]
+// The songs folder's cases hold the folder to its Unix mode.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class SettingsPanelTests
 {
     private sealed class Panel
@@ -220,11 +222,173 @@ public class SettingsPanelTests
         var card = panel.Screen.Drawn(panel.Screen.Host.Find("Canvas/Cartao")!);
         Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= width && card.YMax <= height, $"{width}x{height}: the card is drawn at {card}");
         Assert.Equal(twoColumns, panel.Screen.Host.Find("Canvas/Cartao")!.GetComponent<ShapeLayout>()!.IsWide);
-        foreach (var row in new[] { "Titulo", "Musicas", "Efeitos", "SemSom", "TelaCheia", "Trava", "Idioma", "Privacidade", "Voltar", "Manter" })
+        foreach (var row in new[] { "Titulo", "Musicas", "Efeitos", "SemSom", "TelaCheia", "Trava", "Idioma", "Pasta", "PastaDica", "Privacidade", "Voltar", "Manter" })
         {
             var drawn = panel.Screen.Drawn(panel.Find(row));
             Assert.True(drawn.X >= card.X && drawn.Y >= card.Y && drawn.XMax <= card.XMax && drawn.YMax <= card.YMax,
                 $"{width}x{height}: {row} at {drawn}, outside the card at {card}");
         }
+    }
+
+    /// <summary>
+    /// A scratch home for the songs folder's button: a data folder of the name given (not made), and
+    /// a folder for PATH holding a stand-in xdg-open that writes down its arguments, NUL after each.
+    /// </summary>
+    private sealed class SongsFolderScratch : IDisposable
+    {
+        public readonly string Root = Path.Combine(Path.GetTempPath(), "playwheel-tests", Guid.NewGuid().ToString("N"));
+
+        public SongsFolderScratch(string dataName, string? opener = "exit 0")
+        {
+            Data = Path.Combine(Root, dataName);
+            Bin = Path.Combine(Root, "bin");
+            Directory.CreateDirectory(Bin);
+            if (opener is null) return;
+            var script = Path.Combine(Bin, FolderOpener.Program);
+            File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{Bin}/args'\n: > '{Bin}/done'\n{opener}\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        public string Data { get; }
+        public string Bin { get; }
+        public string Folder => Path.Combine(Data, "playwheel", "songs");
+
+        /// <summary>What the stand-in was given, once it has run.</summary>
+        public string[]? Arguments => File.Exists(Path.Combine(Bin, "done")) ? File.ReadAllText(Path.Combine(Bin, "args")).Split('\0')[..^1] : null;
+
+        public string? Variable(string name) => name switch
+        {
+            "PATH" => Bin,
+            "XDG_DATA_HOME" => Data,
+            "HOME" => Root,
+            _ => null,
+        };
+
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    private static SettingsPanel PanelOf(Panel panel, SongsFolderScratch scratch)
+    {
+        var settings = panel.Screen.Host.Find("Canvas")!.GetComponent<SettingsPanel>()!;
+        settings.EnvironmentVariables = scratch.Variable;
+        return settings;
+    }
+
+    /// <summary>Runs frames until the condition holds, a generous while: the opener is a process of its own.</summary>
+    private static void FramesUntil(Panel panel, Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, $"waited 30 s for {what}");
+            panel.Screen.Host.RunFrame();
+            Thread.Sleep(10);
+        }
+    }
+
+    private static readonly string Hint = "Na pasta, ponha um vídeo .mp4, .mkv, .webm ou .mov e, com o mesmo nome, se quiser, a legenda .srt, o NOME.karaoke.mp4 e um cartaz .png ou .jpg. Ou use playwheel --add-song.";
+
+    [Theory]
+    // the data folder's name: the songs folder's path reaches the opener as one argument whatever is in it
+    [InlineData("data")]
+    [InlineData("the family's data")]
+    [InlineData("say \"hi\" 'there'")]
+    [InlineData("-n --version")]
+    [InlineData("$(touch made-by-a-shell); `touch made-by-a-shell` * ;")]
+    [InlineData("canções 歌")]
+    public void The_songs_button_makes_the_folder_the_user_s_alone_and_hands_it_whole_to_the_opener(string dataName)
+    {
+        using var scratch = new SongsFolderScratch(dataName);
+        var panel = new Panel();
+        PanelOf(panel, scratch);
+
+        panel.Tap("Pasta");
+        FramesUntil(panel, () => scratch.Arguments is not null, "the opener to run");
+
+        Assert.Equal([scratch.Folder], scratch.Arguments!);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(scratch.Folder));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(scratch.Folder));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "made-by-a-shell")));
+        Assert.Equal([$"songs folder: made {scratch.Folder}", $"songs folder: opening {scratch.Folder}"], panel.Lines("songs folder:"));
+        // The opener said it opened it: the sentence stays, nothing is an error.
+        panel.Screen.Host.Step(3);
+        Assert.Equal(Hint, panel.Text("PastaDica"));
+        Assert.Empty(panel.Screen.Host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_songs_folder_already_there_is_opened_as_it_is()
+    {
+        using var scratch = new SongsFolderScratch("data");
+        Directory.CreateDirectory(scratch.Folder);
+        const UnixFileMode shared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(scratch.Folder, shared);
+        File.WriteAllText(Path.Combine(scratch.Folder, "song.srt"), "1\n");
+        var panel = new Panel();
+        PanelOf(panel, scratch);
+
+        panel.Tap("Pasta");
+        FramesUntil(panel, () => scratch.Arguments is not null, "the opener to run");
+
+        Assert.Equal([scratch.Folder], scratch.Arguments!);
+        Assert.Equal(shared, File.GetUnixFileMode(scratch.Folder));
+        Assert.Equal(["song.srt"], Directory.EnumerateFileSystemEntries(scratch.Folder).Select(Path.GetFileName));
+        Assert.Equal([$"songs folder: opening {scratch.Folder}"], panel.Lines("songs folder:"));
+    }
+
+    [Fact]
+    public void The_opener_is_the_first_runnable_one_on_PATH_and_relative_folders_are_not_looked_in()
+    {
+        using var scratch = new SongsFolderScratch("data");
+        var plain = Path.Combine(scratch.Root, "plain");
+        Directory.CreateDirectory(plain);
+        File.WriteAllText(Path.Combine(plain, FolderOpener.Program), "#!/bin/sh\n");   // not executable
+        // The stand-in's folder named from the working folder: it would be found, were it looked in.
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, scratch.Bin);
+
+        Assert.Equal(Path.Combine(scratch.Bin, FolderOpener.Program), FolderOpener.Find(FolderOpener.Program, $"{relative}::{plain}:{scratch.Bin}"));
+        Assert.Null(FolderOpener.Find(FolderOpener.Program, $"{relative}:{plain}:{Path.Combine(scratch.Root, "nowhere")}"));
+        Assert.Null(FolderOpener.Find(FolderOpener.Program, ""));
+    }
+
+    public static TheoryData<string, string?, bool, string> Failures() => new()
+    {
+        // what happens, the stand-in opener's last line (null: none on PATH), a file where the folder goes, what the line says
+        { "no opener on PATH", null, false, ": the songs folder was not opened: xdg-open was not found on PATH" },
+        { "the opener fails", "echo 'xdg-open: no method available for opening' >&2; exit 3", false, "/xdg-open exited with 3 (xdg-open: no method available for opening)" },
+        { "a file where the folder goes", "exit 0", true, ": the songs folder was not opened: something else is there in its place" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void When_the_folder_cannot_be_shown_one_line_says_why_and_the_panel_says_where_it_is(string what, string? opener, bool fileInTheWay, string line)
+    {
+        using var scratch = new SongsFolderScratch("data", opener);
+        if (fileInTheWay)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(scratch.Folder)!);
+            File.WriteAllText(scratch.Folder, "mine");
+        }
+        var panel = new Panel();
+        PanelOf(panel, scratch);
+        var errors = panel.Screen.Host.World.Log.Errors;
+
+        panel.Tap("Pasta");
+        FramesUntil(panel, () => errors.Count > 0, what);
+
+        var error = Assert.Single(errors);
+        Assert.StartsWith(scratch.Folder, error);
+        Assert.Contains(line, error);
+        Assert.Equal($"A pasta não abriu. Ponha as músicas em:\n{scratch.Folder}", panel.Text("PastaDica"));
+        if (fileInTheWay)
+        {
+            Assert.Equal("mine", File.ReadAllText(scratch.Folder));
+            Assert.Null(scratch.Arguments);
+        }
+        // The message is the panel's language's; the panel goes on working.
+        panel.Tap("Idioma/Ingles");
+        Assert.Equal($"The folder did not open. Put the songs in:\n{scratch.Folder}", panel.Shown("PastaDica"));
+        panel.Tap("SemSom/Interruptor");
+        Assert.True(panel.Platform.Audio.Muted);
     }
 }

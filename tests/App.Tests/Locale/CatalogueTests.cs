@@ -80,6 +80,52 @@ public partial class CatalogueTests
         }
     }
 
+    public static TheoryData<string, string[]> PrivacyPages() => new()
+    {
+        // the page as it ships in each language, what it must say of the family's songs folder
+        {
+            "Cenas/Abertura/Privacidade.html",
+            [
+                "<h2>As músicas da família</h2>", "<code>~/.local/share/playwheel/songs/</code>",
+                "lê dessa pasta os vídeos, as legendas e os cartazes, só para mostrá-los e tocá-los neste computador",
+                "<code>playwheel --add-song</code>, usado por um adulto, é a única coisa que grava nessa pasta",
+                "Nada dessa pasta sai do computador",
+                // Its summary in English, for a reader of the page as written.
+                "Playwheel reads the videos, subtitles and posters a grown-up puts there, only to show\nand play them on this computer",
+                "<code>playwheel --add-song</code> is the one thing that writes there", "Nothing from that folder\nleaves the computer",
+            ]
+        },
+        {
+            "Cenas/Abertura/Privacidade.pt_BR.html",
+            [
+                "<h2>As músicas da família</h2>", "<code>~/.local/share/playwheel/songs/</code>",
+                "lê dessa pasta os vídeos, as legendas e os cartazes, só para mostrá-los e tocá-los neste computador",
+                "<code>playwheel --add-song</code>, usado por um adulto, é a única coisa que grava nessa pasta",
+                "Nada dessa pasta sai do computador",
+            ]
+        },
+        {
+            "Cenas/Abertura/Privacidade.en.html",
+            [
+                "<h2>The family's songs</h2>", "<code>~/.local/share/playwheel/songs/</code>",
+                "Playwheel reads the videos, subtitles and posters in that folder, only to show and play them on this computer",
+                "<code>playwheel --add-song</code>, run by a grown-up, is the one thing that writes in that folder",
+                "Nothing from that folder leaves the computer",
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PrivacyPages))]
+    public void The_privacy_page_says_in_each_language_what_is_read_from_the_songs_folder_what_writes_there_and_that_nothing_leaves(string page, string[] says)
+    {
+        var text = File.ReadAllText(Path.Combine(Content, page)).ReplaceLineEndings("\n");
+
+        var missing = says.Where(s => !text.Contains(s, StringComparison.Ordinal)).ToList();
+
+        Assert.True(missing.Count == 0, $"{page} does not say:{string.Concat(missing.Select(m => $"\n  {m}"))}");
+    }
+
     private static HashSet<string> Placeholders(string text) => [.. Placeholder().Matches(text).Select(m => m.Value)];
 
     [GeneratedRegex(@"\{\d+\}")]

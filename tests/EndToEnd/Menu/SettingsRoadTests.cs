@@ -83,6 +83,52 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
             Assert.Fail($"the caption should be the one --lang en shows: {differing} pixels at {FrontCaption} differ ({Shots.Save(withTheOption!, "lang-en")}, {Shots.Save(afterThePanel!, "after-the-panel")})\n{reference.Describe()}");
     }
 
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_panel_s_songs_button_makes_the_folder_and_gives_it_to_the_xdg_open_found_first_on_PATH()
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "playwheel-tests", Guid.NewGuid().ToString("N"));
+        var bin = Path.Combine(scratch, "bin");
+        var folder = Path.Combine(scratch, "the family's \"data\"", "playwheel", "songs");
+        Directory.CreateDirectory(bin);
+        try
+        {
+            // A stand-in opener that writes down its arguments, a NUL after each.
+            var opener = Path.Combine(bin, "xdg-open");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{bin}/args'\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var environment = new Dictionary<string, string>
+            {
+                ["PATH"] = $"{bin}:{Environment.GetEnvironmentVariable("PATH")}",
+                ["XDG_DATA_HOME"] = Path.GetDirectoryName(Path.GetDirectoryName(folder))!,
+            };
+            var run = Drive(["--scene", "Menu Principal", "--log"], app =>
+            {
+                app.WaitFor("scene active: Menu Principal");
+                Still(app, "the main menu");
+                app.Tap(PanelScreen.Gear);
+                app.WaitFor("dialog shown: ");
+                app.Sleep(1);
+                GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
+                app.WaitFor("scene active: Ajustes");
+                Still(app, "the settings panel");
+                app.Tap(PanelScreen.SongsFolder);
+                app.WaitFor("songs folder: opening ");
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(Path.Combine(bin, "args")) && DateTime.UtcNow < until) Thread.Sleep(50);
+            }, environment);
+
+            Assert.Contains($"songs folder: made {folder}", run.StdoutLines);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.True(File.Exists(Path.Combine(bin, "args")), run.Describe());
+            Assert.Equal(folder + "\0", File.ReadAllText(Path.Combine(bin, "args")));
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     /// <summary>The main menu on screen, still, with the pointer away from its cards so that none glows.</summary>
     private static WindowCapture.Shot StillMenu(RoadDriver app)
     {
@@ -164,7 +210,7 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
     /// <summary>The frame loop goes on: another once-a-second frame time line comes.</summary>
     private static void StillRuns(RoadDriver app) => app.WaitFor("frame time: ", app.Count("frame time: ") + 2);
 
-    private PlaywheelRun Drive(string[] args, Action<RoadDriver> road)
+    private PlaywheelRun Drive(string[] args, Action<RoadDriver> road, IReadOnlyDictionary<string, string>? environment = null)
     {
         Exception? failure = null;
         var run = PlaywheelRun.StartWatching(screen.Display, Timeout, args, output =>
@@ -182,7 +228,7 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
             {
                 app.Close();
             }
-        });
+        }, environment);
         if (failure is not null)
             throw new Xunit.Sdk.XunitException($"{failure.Message}\n{run.Describe()}");
         Assert.True(run.ExitCode == 0, run.Describe());

@@ -15,7 +15,7 @@ internal static class PanelScreen
     public static readonly (int X, int Y) MuteSwitch = (588, 373);
     public static readonly (int X, int Y) Portuguese = (949, 373);
     public static readonly (int X, int Y) English = (1133, 373);
-    public static readonly (int X, int Y) SongsFolder = (321, 477);
+    public static readonly (int X, int Y) SongsFolder = (340, 477);
     public static readonly (int X, int Y) Privacy = (491, 571);
     public static readonly (int X, int Y) Back = (907, 571);
 }

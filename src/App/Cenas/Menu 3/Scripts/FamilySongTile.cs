@@ -21,6 +21,8 @@ public sealed class FamilySongTile : Behaviour
 
     private Image? _picture;
     private SceneObject? _mark;
+    private SceneObject[] _parts = [];
+    private bool _onView = true;
 
     /// <summary>What was found of the video: its picture, or that it does not play; null until made.</summary>
     public FamilyPoster? Poster { get; private set; }
@@ -28,10 +30,25 @@ public sealed class FamilySongTile : Behaviour
     /// <summary>True once the video is known not to play: the tile shows its mark and a tap opens nothing.</summary>
     public bool CannotPlay => Poster?.Unplayable is not null;
 
-    internal void Bind(Image picture, SceneObject mark)
+    internal void Bind(Image picture, SceneObject mark, params SceneObject[] parts)
     {
         _picture = picture;
         _mark = mark;
+        _parts = parts;
+    }
+
+    /// <summary>
+    /// Draws the tile, or not: a row of hundreds draws only the tiles on or near the view, since each
+    /// tile drawn costs the frame its pictures and its name, wherever it stands. The tile itself stays
+    /// active, so the keys still walk every tile.
+    /// </summary>
+    internal void SetOnView(bool on)
+    {
+        if (on == _onView) return;
+        _onView = on;
+        if (_picture is { Exists: true }) _picture.Enabled = on;
+        foreach (var part in _parts) part.SetActive(on);
+        _mark?.SetActive(on && CannotPlay);
     }
 
     /// <summary>Shows what was made for the tile. Main thread.</summary>
@@ -43,7 +60,7 @@ public sealed class FamilySongTile : Behaviour
             _picture.Sprite = picture;
             _picture.Color = Engine.Color.White;
         }
-        _mark?.SetActive(poster.Unplayable is not null);
+        _mark?.SetActive(_onView && poster.Unplayable is not null);
     }
 
     /// <summary>

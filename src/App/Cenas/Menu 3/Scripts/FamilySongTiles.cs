@@ -82,7 +82,18 @@ public sealed class FamilySongTiles : Behaviour
                 World.Log.Error(line);
             MakeTiles(songs);
         }
-        if (_tiles.Count > 0) MakePosters();
+        if (_tiles.Count == 0) return;
+        ShowThoseOnView();
+        MakePosters();
+    }
+
+    /// <summary>Draws the tiles on view and a tile either side of it (a swipe under way shows them), and no others.</summary>
+    private void ShowThoseOnView()
+    {
+        var middle = -SceneObject.Rect!.AnchoredPosition.X;
+        var half = (SceneObject.Parent?.Rect?.Size.X ?? 1334) / 2 + TileSide / 2 + Pitch;
+        foreach (var tile in _tiles)
+            tile.SetOnView(MathF.Abs(tile.SceneObject.Rect!.AnchoredPosition.X - middle) <= half);
     }
 
     private void MakeTiles(IReadOnlyList<FamilySong> songs)
@@ -158,7 +169,7 @@ public sealed class FamilySongTiles : Behaviour
         text.Color = Color.White;
         text.Outline = new Color(42, 18, 69);
 
-        tile.Bind(picture, mark);
+        tile.Bind(picture, mark, frameObj, band);
         return tile;
     }
 

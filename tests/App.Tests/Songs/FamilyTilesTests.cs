@@ -330,6 +330,9 @@ public sealed class FamilyTilesTests : IDisposable
         var scroll = host.Find("Canvas/Musicas")!.GetComponent<SongRowScroll>()!;
         var pitch = FamilySongTiles.Pitch;
         void Settle() => host.Step(80);
+        // Only the tiles on or beside the view are drawn; the keys still walk them all.
+        bool Drawn(string name) => host.Find($"Canvas/Musicas/{name}")!.GetComponent<Image>()!.Enabled;
+        Assert.False(Drawn("Canção 5"));
 
         // Eight tiles, three on view: the row turns at most five tiles.
         foreach (var _ in Enumerable.Range(0, 3)) host.PressKey(Key.Right);
@@ -344,6 +347,7 @@ public sealed class FamilyTilesTests : IDisposable
         foreach (var _ in Enumerable.Range(0, 10)) host.Platform.Input.Queue(InputEvent.Wheel(Middle, new Vector2(0, -1)));
         Settle();
         Assert.Equal(5 * pitch, scroll.Offset);
+        Assert.True(Drawn("Canção 5"));
 
         // A swipe to the right, a little over half a tile, brings the tile before back.
         host.Drag(Middle, Middle + new Vector2(220, 0));

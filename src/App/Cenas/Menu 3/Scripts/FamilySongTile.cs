@@ -54,6 +54,7 @@ public sealed class FamilySongTile : Behaviour
     /// <summary>Shows what was made for the tile. Main thread.</summary>
     internal void Show(FamilyPoster poster)
     {
+        if (poster.Unplayable is { } why && Poster?.Unplayable is null) World.Log.Info($"family song does not play: {why}");
         Poster = poster;
         if (poster.Picture is { } picture && _picture is { Exists: true })
         {

@@ -175,7 +175,7 @@ public sealed class FamilyTilesTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_made_from_the_video_is_its_frame_a_tenth_of_the_way_in_and_is_made_once_until_the_file_changes()
+    public void A_picture_made_from_the_video_is_its_frame_a_tenth_of_the_way_in_made_once_until_the_file_changes_and_the_folder_is_read_at_each_visit()
     {
         var video = Song("Estrela");
         var host = Host();
@@ -183,8 +183,10 @@ public sealed class FamilyTilesTests : IDisposable
         Assert.Equal([Clip.FrameCount / 10], _decoder.Decodings.Select(d => d.FirstFrame));
         Assert.All(_decoder.Decodings, d => Assert.True(d.Disposed));
 
+        // The folder is read again at each visit: a song added meanwhile is there, the other's picture is kept.
         host.LoadScene("Menu 2");
-        OpenMenu(host);
+        Song("Estrela 2", poster: true);
+        Assert.Equal(["Estrela", "Estrela 2"], OpenMenu(host).Tiles.Select(t => t.Song!.Name));
         Assert.Single(_decoder.Decodings);
 
         File.SetLastWriteTimeUtc(video, DateTime.UtcNow.AddMinutes(1));

@@ -92,25 +92,28 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
     [Fact]
     public void A_fifty_megabyte_subtitle_file_plays_with_its_words_and_one_of_noise_plays_without()
     {
+        // Names with a leading dash, quotes, spaces and letters of other alphabets reach ffmpeg whole.
+        const string Many = "-Muitas \"palavras\"", Noisy = "Ruído d'água Колыбельная";
         var clip = Clip();
-        File.Copy(clip, Path.Combine(Folder, "Muitas palavras.mp4"));
-        File.Copy(clip, Path.Combine(Folder, "Ruído.mp4"));
-        var huge = Path.Combine(Folder, "Muitas palavras.srt");
+        File.Copy(clip, Path.Combine(Folder, Many + ".mp4"));
+        File.Copy(clip, Path.Combine(Folder, Noisy + ".mp4"));
+        var huge = Path.Combine(Folder, Many + ".srt");
         var cues = HugeSubtitles(huge);
-        var noise = Path.Combine(Folder, "Ruído.srt");
+        var noise = Path.Combine(Folder, Noisy + ".srt");
         File.WriteAllBytes(noise, [.. Enumerable.Range(0, 65536).Select(i => (byte)(i * 7919 % 251))]);
+        var order = new App.FamilySongs(Folder).List(TextWriter.Null).Select(s => s.Name).ToList();
 
         var run = Run(app =>
         {
             app.WaitFor("family songs: 2 tiles", timeout: Generous);
-            Keys(app, "Right", 3);
+            Keys(app, "Right", 3 + order.IndexOf(Many));
             app.Key("Return");
             app.WaitFor($"words: {huge}: {cues} cues", timeout: Generous);
             app.WaitFor("player: play at ", timeout: Generous);
             app.Key("Escape");
             app.WaitFor("scene active: Menu 3", occurrence: 2, timeout: Generous);
             app.WaitFor("family songs: 2 tiles", occurrence: 2, timeout: Generous);
-            Keys(app, "Right", 4);
+            Keys(app, "Right", 3 + order.IndexOf(Noisy));
             app.Key("Return");
             app.WaitFor("player: play at ", occurrence: 2, timeout: Generous);
         });
@@ -119,6 +122,7 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
         Assert.Single(run.StderrLines, l => l.Contains(noise, StringComparison.Ordinal));
         Assert.DoesNotContain(run.StderrLines, l => l.Contains(huge, StringComparison.Ordinal));
         Assert.Contains(run.StdoutLines, l => l.StartsWith($"words: {noise}: 0 cues", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.StderrLines, l => l.Contains("video", StringComparison.Ordinal));
     }
 
     /// <summary>A valid SRT file of about 50 MB: cues every few milliseconds over the clip's four seconds, one line each.</summary>

@@ -51,6 +51,11 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
             }
         }, new Dictionary<string, string> { ["XDG_DATA_HOME"] = Data });
 
+    /// <summary>Every entry under the data home with its length and last change: the app changes, adds and removes none.</summary>
+    private string[] DataHome() =>
+        [.. Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => $"{p} {(File.Exists(p) ? new FileInfo(p).Length : -1)} {File.GetLastWriteTimeUtc(p):O}")];
+
     private static void Keys(RoadDriver app, string key, int times)
     {
         for (var i = 0; i < times; i++) app.Key(key);
@@ -64,6 +69,7 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
         for (var i = 1; i <= 500; i++) Assert.Equal(0, Link(clip, Path.Combine(Folder, $"Canção {i}.mp4")));
         var broken = Path.Combine(Folder, "Aaa não toca.mp4");
         File.WriteAllBytes(broken, [.. Enumerable.Range(0, 20000).Select(i => (byte)(i * 31 % 253))]);
+        var before = DataHome();
 
         var run = Run(app =>
         {
@@ -84,6 +90,7 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
         var lines = run.StderrLines.Where(l => l.Contains(broken, StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1 && lines[0].StartsWith("Playwheel: ", StringComparison.Ordinal), run.Describe());
         Assert.True(run.StdoutLines.Count(l => l.StartsWith("scene active: Player", StringComparison.Ordinal)) == 1, run.Describe());
+        Assert.Equal(before, DataHome());
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
@@ -102,6 +109,7 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
         var noise = Path.Combine(Folder, Noisy + ".srt");
         File.WriteAllBytes(noise, [.. Enumerable.Range(0, 65536).Select(i => (byte)(i * 7919 % 251))]);
         var order = new App.FamilySongs(Folder).List(TextWriter.Null).Select(s => s.Name).ToList();
+        var before = DataHome();
 
         var run = Run(app =>
         {
@@ -123,6 +131,7 @@ public sealed class FamilyMenuTests(VirtualScreen screen) : IClassFixture<Virtua
         Assert.DoesNotContain(run.StderrLines, l => l.Contains(huge, StringComparison.Ordinal));
         Assert.Contains(run.StdoutLines, l => l.StartsWith($"words: {noise}: 0 cues", StringComparison.Ordinal));
         Assert.DoesNotContain(run.StderrLines, l => l.Contains("video", StringComparison.Ordinal));
+        Assert.Equal(before, DataHome());
     }
 
     /// <summary>A valid SRT file of about 50 MB: cues every few milliseconds over the clip's four seconds, one line each.</summary>

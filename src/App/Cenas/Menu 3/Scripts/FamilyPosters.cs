@@ -46,9 +46,6 @@ public sealed class FamilyPosters
     public static FamilyPosters Of(World world) =>
         OfWorld.GetValue(world, static w => new FamilyPosters(w.Platform.Images, w.Platform.Video));
 
-    /// <summary>How many videos have been looked at (for tests: a menu opened again looks at none of the same files).</summary>
-    public int Made => _made.Count(p => p.Value.IsValueCreated);
-
     /// <summary>The song's poster when one has been made for the file as it is now; null otherwise. Any thread.</summary>
     public FamilyPoster? Known(FamilySong song) =>
         KeyOf(song.Video) is { } key && _made.TryGetValue(key, out var lazy) && lazy.IsValueCreated ? lazy.Value : null;

@@ -701,12 +701,17 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         FontLoaded?.Invoke(fontFile);
     }
 
-    /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks Portuguese text uses.</summary>
+    /// <summary>
+    /// ASCII, Latin-1, Latin Extended-A, the typographic marks Portuguese text uses, and the basic
+    /// Greek and Cyrillic letters, which a family's song names may be written in.
+    /// </summary>
     private static int[] TextCodepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        for (var c = 0x391; c <= 0x3C9; c++) if (c != 0x3A2) list.Add(c);
+        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
         return list.ToArray();
     }

@@ -52,6 +52,8 @@ public sealed class RaylibInput : IInput, IDisposable
         var height = GetScreenHeight();
         var screen = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
         ReadPointer(into, new Vector2(screen.X, height - screen.Y), height);
+        var wheel = GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) into.Add(InputEvent.Wheel(new Vector2(screen.X, height - screen.Y), new Vector2(wheel.X, wheel.Y)));
         // The queues of presses and characters, not the keys' state: a quick tap between two frames
         // leaves the state unchanged but still queues the press.
         for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())

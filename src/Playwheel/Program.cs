@@ -111,6 +111,8 @@ public static class Program
         if (timeline is not null) platform.FontLoaded += _ => timeline.Mark("font loaded");
         var appSettings = new Dictionary<string, string>();
         if (options.PrivacyUrl is { } privacy) appSettings["privacy-url"] = privacy;
+        // The family's own songs: read by the song menu, written only by --add-song.
+        appSettings[FamilySongTiles.FolderSetting] = FamilySongs.FolderOf(Environment.GetEnvironmentVariable);
         // Disposed before the platform: the scenes unload while the window and the sound device are still there.
         using var world = new World(platform, new WorldSettings
         {

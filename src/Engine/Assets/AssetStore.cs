@@ -69,6 +69,20 @@ public sealed class AssetStore
         return full;
     }
 
+    /// <summary>
+    /// A video outside the content root, by its full path (a family's own song): a new clip each
+    /// call, kept by nobody but its caller, whose file is read in the background from now on as a
+    /// loaded clip's is. Its <see cref="Media.Video.VideoClip.Path"/> is the full path, so its errors
+    /// name the file. Any thread.
+    /// </summary>
+    public Media.Video.VideoClip OpenVideo(string fullPath)
+    {
+        if (!Path.IsPathFullyQualified(fullPath)) throw new ArgumentException($"'{fullPath}' is not a full path", nameof(fullPath));
+        var clip = new Media.Video.VideoClip(fullPath, fullPath, _video);
+        clip.ReadAhead();
+        return clip;
+    }
+
     public T Load<T>(string path, ComponentTypes types) where T : EngineObject => (T)Load(typeof(T), path, types);
 
     /// <summary>An asset, read with the pictures it names; the same object every time until a scene change releases it.</summary>

@@ -12,6 +12,7 @@ public sealed class TextAsset : EngineObject
 {
     private readonly string? _text;
     private readonly string? _file;
+    private readonly Func<string>? _read;
 
     /// <summary>A text held in memory.</summary>
     public TextAsset(string path, string text) : this(path, text, file: null)
@@ -26,16 +27,27 @@ public sealed class TextAsset : EngineObject
         _file = file;
     }
 
+    /// <summary>
+    /// A text made by <paramref name="read"/> at every read of <see cref="Text"/> and kept nowhere: a
+    /// file outside the content root read through a reader of the app's (a family's subtitles turned
+    /// into strict SRT). <paramref name="path"/> names it in messages.
+    /// </summary>
+    public TextAsset(string path, Func<string> read) : this(path, text: null, file: null)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        _read = read;
+    }
+
     /// <summary>A text read from <paramref name="file"/> (a full path) at each read.</summary>
     internal static TextAsset FromFile(string path, string file) => new(path, text: null, file);
 
-    /// <summary>The path under the content root the asset was loaded by.</summary>
+    /// <summary>The path under the content root the asset was loaded by (or the name it was made with).</summary>
     public string Path { get; }
 
     /// <summary>The whole text; invalid UTF-8 reads as U+FFFD.</summary>
     /// <exception cref="IOException">the file could not be read (gone, or unreadable) since the asset was loaded</exception>
     /// <exception cref="UnauthorizedAccessException">the file may not be read</exception>
-    public string Text => _text ?? ReadFile(_file!);
+    public string Text => _text ?? (_read is not null ? _read() : ReadFile(_file!));
 
     /// <summary>
     /// What <see cref="File.ReadAllText(string)"/> gives (UTF-8, or the encoding its byte-order mark

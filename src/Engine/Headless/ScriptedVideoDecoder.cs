@@ -45,7 +45,13 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
     public double? SoundLength { get; set; }
 
     /// <summary>Every decoding started, oldest first: where each began and whether it was disposed.</summary>
-    public IReadOnlyList<Decoding> Decodings => _decodings;
+    public IReadOnlyList<Decoding> Decodings
+    {
+        get
+        {
+            lock (_decodings) return [.. _decodings];
+        }
+    }
 
     /// <summary>The luma value every pixel of frame <paramref name="index"/> has.</summary>
     public static byte LumaOf(long index) => (byte)(16 + index % 200);
@@ -60,7 +66,8 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
     public IVideoDecoding Start(string path, VideoInfo info, long firstFrame)
     {
         var decoding = new Decoding(this, path, info, firstFrame);
-        _decodings.Add(decoding);
+        // Workers start decodings too (a menu's pictures made in the background).
+        lock (_decodings) _decodings.Add(decoding);
         return decoding;
     }
 

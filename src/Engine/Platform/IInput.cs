@@ -32,6 +32,9 @@ public enum InputEventKind
 
     /// <summary>A character was typed (after the keyboard layout: "7", "ã").</summary>
     Character,
+
+    /// <summary>The mouse wheel turned by <see cref="InputEvent.Scroll"/> notches with the pointer at <see cref="InputEvent.Position"/>.</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -39,7 +42,7 @@ public enum InputEventKind
 /// left, y upward. The mouse is pointer <see cref="MousePointer"/>; touch points carry their id (0 and up).
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, int PointerId = InputEvent.MousePointer,
-                                         Key Key = Key.None, int Character = 0)
+                                         Key Key = Key.None, int Character = 0, Vector2 Scroll = default)
 {
     public const int MousePointer = -1;
 
@@ -54,6 +57,9 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent Up(Vector2 at, int pointer = MousePointer) => new(InputEventKind.PointerUp, at, pointer);
     public static InputEvent KeyPress(Key key) => new(InputEventKind.KeyDown, Key: key);
     public static InputEvent Typed(int character) => new(InputEventKind.Character, Character: character);
+
+    /// <summary>A turn of the wheel: y up (away from the user) is positive, x for a sideways wheel, in notches.</summary>
+    public static InputEvent Wheel(Vector2 at, Vector2 scroll) => new(InputEventKind.Scroll, at, Scroll: scroll);
 }
 
 /// <summary>The keys the engine and the app react to; backends map their own codes to these.</summary>

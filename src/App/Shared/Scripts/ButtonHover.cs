@@ -37,6 +37,12 @@ public sealed class ButtonHover : Behaviour
     /// <summary>The frame's picture, drawn sliced with its middle left empty; set in the scene.</summary>
     [Stored] private Sprite? _shadowImage = null;
 
+    /// <summary>The frame's picture, for buttons made in code.</summary>
+    internal Sprite? ShadowImage
+    {
+        set => _shadowImage = value;
+    }
+
     /// <summary>The frame made on the last pointer enter, until the pointer leaves.</summary>
     private SceneObject? _shadow;
 
@@ -48,6 +54,16 @@ public sealed class ButtonHover : Behaviour
 
     /// <summary>The sound output of the "uh-oh", added to the button the first time it is needed.</summary>
     private AudioSource? _voice;
+
+    /// <summary>Asked at each click before anything else; false makes the button say no without trying its scene.</summary>
+    private Func<bool>? _mayOpen;
+
+    /// <summary>
+    /// Asks <paramref name="mayOpen"/> at each click, before the scene's input goes off: when it says
+    /// false (a family's song whose video cannot be played) the button says no, as for a scene that
+    /// cannot be opened, and opens nothing. For buttons made in code.
+    /// </summary>
+    internal void AskBeforeOpening(Func<bool> mayOpen) => _mayOpen = mayOpen;
 
     protected override void OnCreate()
     {
@@ -69,6 +85,11 @@ public sealed class ButtonHover : Behaviour
 
     private void OnPointerClick(PointerEventData e)
     {
+        if (_mayOpen is not null && !_mayOpen())
+        {
+            SayNo(null, $"button says no: {SceneObject.Name} does not open");
+            return;
+        }
         // Off before the load starts, so that a second tap queued in this frame starts no second load.
         // The dispatcher is this scene's own; with another scene loaded beside it, not that one's.
         var dispatchers = World.FindObjectsOfType<PointerDispatcher>();
@@ -88,10 +109,10 @@ public sealed class ButtonHover : Behaviour
         if (load.Error is not null) SayNo(dispatcher);
     }
 
-    private void SayNo(PointerDispatcher? dispatcher)
+    private void SayNo(PointerDispatcher? dispatcher, string? why = null)
     {
         if (dispatcher is { Exists: true }) dispatcher.Enabled = true;
-        World.Log.Info($"button says no: {SceneObject.Name} cannot open '{GetComponent<ScenePicker>()!.scene}'");
+        World.Log.Info(why ?? $"button says no: {SceneObject.Name} cannot open '{GetComponent<ScenePicker>()!.scene}'");
         StartRoutine(Shake(++_shakes));
         try
         {

@@ -11,8 +11,9 @@ namespace Engine.Media.Video;
 /// a crossover splits the sound at <see cref="BandLow"/> and <see cref="BandHigh"/>, the middle band
 /// becomes L − R, the same in both channels, and the low and high bands are kept as they were.
 /// <list type="bullet">
-/// <item>L − R, not half of it: an instrument panned two thirds of the way to one side keeps about
-/// its level in the band (one panned fully gains 3 dB); (L − R) / 2 loses 3 to 6 dB of each.</item>
+/// <item>L − R, not half of it: an instrument panned six tenths of the way to one side keeps its
+/// level in the band within 1 dB (one panned fully gains 3 dB); (L − R) / 2 loses 3 dB of the one
+/// panned fully and 7 dB of the other.</item>
 /// <item>The same in both channels, not L − R and R − L: opposite channels cancel in the air
 /// between two close speakers and in any device that plays stereo as mono.</item>
 /// <item>An eighth-order crossover, a little wider than the 150 Hz to 5 kHz the voice sings in:

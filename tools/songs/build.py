@@ -52,14 +52,19 @@ def brighten(samples, work):
     return array("d", (v * peak / 0.7 for v in y))
 
 
-def mix(acc, voc):
+def voice_gain(acc, voc):
+    """The gain on the voice that puts it VOICE_OVER dB over the accompaniment while it sings."""
     pv = frame_power(voc, synth.RATE)
     pa = frame_power(acc, synth.RATE)
     loud = max(pv)
     sung = [i for i, p in enumerate(pv) if p > loud * 0.01]
     level_v = sum(pv[i] for i in sung) / len(sung)
     level_a = sum(pa[i] for i in sung) / len(sung)
-    gain = math.sqrt(level_a / level_v * 10 ** (VOICE_OVER / 10))
+    return math.sqrt(level_a / level_v * 10 ** (VOICE_OVER / 10))
+
+
+def mix(acc, voc):
+    gain = voice_gain(acc, voc)
     n = min(len(acc), len(voc))
     sing = array("d", (acc[i] + gain * voc[i] for i in range(n)))
     # the karaoke mix is the same accompaniment, only as loud overall as the sing-along one

@@ -115,9 +115,13 @@ def bass_note(pc):
     return m if m < 46 else m - 12
 
 
-def accompaniment(song):
+def accompaniment(song, lanes=None):
+    """The whole accompaniment as one buffer; with `lanes`, a dict of instrument name (bell, bass,
+    keys, kick, clap, hat, ring) to buffer, each instrument goes to its own buffer instead, which
+    is then what is returned."""
     total = int(song.length * RATE) + 1
     buf = array("d", bytes(8 * total))
+    lane = (lambda kind: buf) if lanes is None else (lambda kind: lanes.setdefault(kind, array("d", bytes(8 * total))))
     tones = Tones()
     beat = song.beat
     beat_samples = int(beat * RATE)
@@ -127,7 +131,7 @@ def accompaniment(song):
             if n.midi is None:
                 continue
             length = int((n.end - n.start - 0.02) * RATE)
-            add(buf, tones.get("bell", n.midi + 12, length), n.start, 0.16)
+            add(lane("bell"), tones.get("bell", n.midi + 12, length), n.start, 0.16)
         for c in s.chords:
             voicing = chord_voicing(c)
             beats = int(round(float(c.beats)))
@@ -136,10 +140,10 @@ def accompaniment(song):
                 # each hit rings on past the next one, so the accompaniment never drops to silence
                 if b % 2 == 0:
                     root = c.root if b % 4 == 0 else (c.root + 7) % 12
-                    add(buf, tones.get("bass", bass_note(root), int(beat_samples * 2.2)), t, 0.42)
+                    add(lane("bass"), tones.get("bass", bass_note(root), int(beat_samples * 2.2)), t, 0.42)
                 else:
                     for m in voicing:
-                        add(buf, tones.get("keys", m, int(beat_samples * 1.6)), t, 0.10)
+                        add(lane("keys"), tones.get("keys", m, int(beat_samples * 1.6)), t, 0.10)
 
     # the beat runs from the first bar to the last one without a break
     bars_end = song.sections[-1].end
@@ -147,10 +151,10 @@ def accompaniment(song):
     i = 0
     while t < bars_end - 1e-6:
         if i % 2 == 0:
-            add(buf, tones.get("kick", 0, int(0.25 * RATE)), t, 0.55)
+            add(lane("kick"), tones.get("kick", 0, int(0.25 * RATE)), t, 0.55)
         else:
-            add(buf, tones.get("clap", 0, int(0.18 * RATE)), t, 0.22)
-        add(buf, tones.get("hat", 0, int(0.06 * RATE)), t + beat / 2, 0.12)
+            add(lane("clap"), tones.get("clap", 0, int(0.18 * RATE)), t, 0.22)
+        add(lane("hat"), tones.get("hat", 0, int(0.06 * RATE)), t + beat / 2, 0.12)
         i += 1
         t = i * beat
 
@@ -158,7 +162,7 @@ def accompaniment(song):
     last = song.sections[-1].chords[-1]
     ring = int((song.length - bars_end) * RATE) - 1
     for m in chord_voicing(last) + [m + 12 for m in chord_voicing(last)]:
-        add(buf, tones.get("ring", m, ring), bars_end, 0.08)
-    add(buf, tones.get("bass", bass_note(last.root), ring), bars_end, 0.42)
-    add(buf, tones.get("kick", 0, int(0.25 * RATE)), bars_end, 0.55)
-    return buf
+        add(lane("ring"), tones.get("ring", m, ring), bars_end, 0.08)
+    add(lane("bass"), tones.get("bass", bass_note(last.root), ring), bars_end, 0.42)
+    add(lane("kick"), tones.get("kick", 0, int(0.25 * RATE)), bars_end, 0.55)
+    return buf if lanes is None else lanes

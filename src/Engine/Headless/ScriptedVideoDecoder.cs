@@ -63,9 +63,9 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
         return _clips.TryGetValue(name, out var info) ? info : throw new FileNotFoundException($"'{path}' not found", path);
     }
 
-    public IVideoDecoding Start(string path, VideoInfo info, long firstFrame)
+    public IVideoDecoding Start(string path, VideoInfo info, long firstFrame, VideoSound sound = VideoSound.AsRecorded)
     {
-        var decoding = new Decoding(this, path, info, firstFrame);
+        var decoding = new Decoding(this, path, info, firstFrame) { Sound = sound };
         // Workers start decodings too (a menu's pictures made in the background).
         lock (_decodings) _decodings.Add(decoding);
         return decoding;
@@ -93,6 +93,9 @@ public sealed class ScriptedVideoDecoder : IVideoDecoder
 
         public string Path { get; }
         public long FirstFrame { get; }
+
+        /// <summary>How the player asked for the sound to be played.</summary>
+        public VideoSound Sound { get; init; }
         public bool Disposed { get; private set; }
 
         /// <summary>Frames handed out and not yet given back.</summary>

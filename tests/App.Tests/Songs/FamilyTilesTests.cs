@@ -164,8 +164,10 @@ public sealed class FamilyTilesTests : IDisposable
         WaitForPlayer(host);
 
         Assert.Equal(video, VideoLoader.currentLetsSingVideo!.FullPath);
-        // Until the voice-turned-down clip is made, a song without its own karaoke video sings along there too.
+        // A song without its own karaoke video plays its sing-along video there, the voice turned down.
         Assert.Equal(karaoke ? Path.Combine(Folder, "Meu Sol.karaoke.mp4") : video, VideoLoader.currentKaraokeVideo!.FullPath);
+        Assert.Equal(karaoke ? VideoSound.AsRecorded : VideoSound.VoiceTurnedDown, VideoLoader.currentKaraokeVideo.Sound);
+        Assert.Equal(VideoSound.AsRecorded, VideoLoader.currentLetsSingVideo.Sound);
         Assert.Equal(Path.Combine(Folder, "Meu Sol.srt"), VideoLoader.currentSubtitleAsset!.Path);
         Assert.Same(tile.Poster!.Picture, VideoLoader.currentThumbnail);
         Assert.Equal(poster ? Path.Combine(Folder, "Meu Sol.png") : video, VideoLoader.currentThumbnail!.Path);

@@ -43,7 +43,7 @@ public sealed partial class FfmpegDecoder : IVideoDecoder
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"{path}: there is no such file.", path);
-        string[] arguments = ["-v", "error", "-print_format", "json", "-show_streams", "-show_format", InputOf(path)];
+        string[] arguments = ["-v", "error", .. LocalOnly, "-print_format", "json", "-show_streams", "-show_format", InputOf(path)];
         (int ExitCode, string Output, IReadOnlyList<string> Errors) run;
         try
         {
@@ -61,11 +61,18 @@ public sealed partial class FfmpegDecoder : IVideoDecoder
         return ProbeReport.Parse(path, run.Output);
     }
 
-    public IVideoDecoding Start(string path, VideoInfo info, long firstFrame)
+    public IVideoDecoding Start(string path, VideoInfo info, long firstFrame, VideoSound sound = VideoSound.AsRecorded)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(firstFrame);
-        return new FfmpegDecoding(_ffmpeg, path, info, firstFrame, _stallLimit);
+        return new FfmpegDecoding(_ffmpeg, path, info, firstFrame, _stallLimit, sound);
     }
+
+    /// <summary>
+    /// Given before every input: ffmpeg reads local files and nothing else. A file named like a
+    /// video may be a playlist (HLS, DASH, a concat list, an SDP description) naming network
+    /// addresses or inline data; those are refused, whatever the build's own defaults allow.
+    /// </summary>
+    internal static readonly string[] LocalOnly = ["-protocol_whitelist", "file"];
 
     /// <summary>
     /// The file as ffmpeg's input: a full path, so that a name beginning with '-' is not read as an

@@ -44,6 +44,7 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private readonly VideoInfo _info;
     private readonly int _frameBytes;
     private readonly long _firstFrame;
+    private readonly VideoSound _how;
     private readonly TimeSpan _stallLimit;
     // When the reader began waiting on ffmpeg's pipe (a timestamp), 0 while it is not; the watch
     // looks at it a few times a second.
@@ -70,8 +71,9 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     private bool _disposed;
     private string? _error;
 
-    public FfmpegDecoding(string ffmpeg, string path, VideoInfo info, long firstFrame, TimeSpan stallLimit)
+    public FfmpegDecoding(string ffmpeg, string path, VideoInfo info, long firstFrame, TimeSpan stallLimit, VideoSound how = VideoSound.AsRecorded)
     {
+        _how = how;
         _ffmpeg = ffmpeg;
         _path = path;
         _info = info;
@@ -119,8 +121,12 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     /// <summary>True while the player takes frames: it asked for one, or handed one back, within <paramref name="lately"/>. Any thread.</summary>
     internal bool Consuming(TimeSpan lately) => Stopwatch.GetElapsedTime(Volatile.Read(ref _lastAsked)) < lately;
 
-    /// <summary>ffmpeg's arguments: the picture from its input 0 and, with sound, every track from input 1, all in one AVI stream on its standard output.</summary>
-    internal static List<string> Arguments(string path, VideoInfo info, long firstFrame, bool sound)
+    /// <summary>
+    /// ffmpeg's arguments: the picture from its input 0 and, with sound, every track from input 1,
+    /// all in one AVI stream on its standard output; with the voice turned down, each track of two
+    /// channels or more through <see cref="VoiceCut"/>.
+    /// </summary>
+    internal static List<string> Arguments(string path, VideoInfo info, long firstFrame, bool sound, VideoSound how = VideoSound.AsRecorded)
     {
         var input = FfmpegDecoder.InputOf(path);
         sound &= info.AudioTrackCount > 0;
@@ -130,20 +136,35 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         var arguments = new List<string> { "-nostdin", "-v", "error", "-threads", "4" };
         // A quarter frame early, so that rounding in the container's timestamps never loses frame N itself.
         if (firstFrame > 0) arguments.AddRange(["-ss", FfmpegDecoder.Seconds((firstFrame - 0.25) / info.FrameRate)]);
-        arguments.AddRange(["-i", input]);
+        arguments.AddRange([.. FfmpegDecoder.LocalOnly, "-i", input]);
         if (sound)
         {
             if (firstFrame > 0) arguments.AddRange(["-ss", FfmpegDecoder.Seconds(firstFrame / info.FrameRate)]);
-            arguments.AddRange(["-i", input]);
+            arguments.AddRange([.. FfmpegDecoder.LocalOnly, "-i", input]);
         }
         arguments.AddRange(["-map", "0:V:0"]);
-        for (var k = 0; sound && k < info.AudioTrackCount; k++) arguments.AddRange(["-map", $"1:a:{k}"]);
+        // Silence after a sound that ends early, and the sound cut where the picture ends (-shortest
+        // below): the stream ends with the picture, whichever track is longer.
+        if (sound && how == VideoSound.VoiceTurnedDown)
+        {
+            // One graph for every track, since a track from a graph takes no -af of its own.
+            var graph = new List<string>();
+            for (var k = 0; k < info.AudioTrackCount; k++)
+            {
+                graph.Add(info.IsStereo(k) ? $"{VoiceCut.Graph($"1:a:{k}", $"cut{k}")};[cut{k}]apad[a{k}]" : $"[1:a:{k}]apad[a{k}]");
+                arguments.AddRange(["-map", $"[a{k}]"]);
+            }
+            arguments.AddRange(["-filter_complex", string.Join(';', graph)]);
+        }
+        else
+        {
+            for (var k = 0; sound && k < info.AudioTrackCount; k++) arguments.AddRange(["-map", $"1:a:{k}"]);
+            if (sound) arguments.AddRange(["-af", "apad"]);
+        }
         // At a constant rate, frame n at n / rate, as the player counts them: ffmpeg repeats a frame
         // the stream lacks (AVI would take a variable rate, and mark a missing frame with an empty chunk).
         arguments.AddRange(["-c:v", "rawvideo", "-pix_fmt", "yuv420p", "-fps_mode", "cfr"]);
-        // Silence after a sound that ends early, and the sound cut where the picture ends: the
-        // stream ends with the picture, whichever track is longer.
-        if (sound) arguments.AddRange(["-c:a", "pcm_f32le", "-ac", $"{PcmFormat.Channels}", "-ar", $"{PcmFormat.SampleRate}", "-af", "apad", "-shortest"]);
+        if (sound) arguments.AddRange(["-c:a", "pcm_f32le", "-ac", $"{PcmFormat.Channels}", "-ar", $"{PcmFormat.SampleRate}", "-shortest"]);
         arguments.AddRange(["-f", "avi", "pipe:1"]);
         return arguments;
     }
@@ -257,7 +278,7 @@ internal sealed class FfmpegDecoding : IVideoDecoding
         ChildProcess process;
         try
         {
-            process = ChildProcess.Start(_ffmpeg, Arguments(_path, _info, _firstFrame, sound));
+            process = ChildProcess.Start(_ffmpeg, Arguments(_path, _info, _firstFrame, sound, _how));
             process.WidenOutput(1 << 20);
         }
         catch (ToolMissingException e)

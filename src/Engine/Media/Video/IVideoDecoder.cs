@@ -11,6 +11,35 @@ public sealed record VideoInfo(int Width, int Height, double FrameRate, long Fra
 {
     /// <summary>Seconds from the start of the first frame to the end of the last.</summary>
     public double Length => FrameRate > 0 ? FrameCount / FrameRate : 0;
+
+    /// <summary>
+    /// The channels of each sound track, in order, where the file says (0 where it does not);
+    /// empty when not known at all, which plays as if every track were mono.
+    /// </summary>
+    public IReadOnlyList<int> AudioChannels { get; init; } = [];
+
+    /// <summary>Whether sound track <paramref name="track"/> has two channels or more, so that what they share can be told from what they do not.</summary>
+    public bool IsStereo(int track) => track >= 0 && track < AudioChannels.Count && AudioChannels[track] >= 2;
+
+    public bool Equals(VideoInfo? other) =>
+        other is not null && Width == other.Width && Height == other.Height && FrameRate.Equals(other.FrameRate)
+        && FrameCount == other.FrameCount && AudioTrackCount == other.AudioTrackCount && AudioChannels.SequenceEqual(other.AudioChannels);
+
+    public override int GetHashCode() => HashCode.Combine(Width, Height, FrameRate, FrameCount, AudioTrackCount, AudioChannels.Count);
+}
+
+/// <summary>How a clip's sound is played. A fixed set: the filters behind them are the engine's own, never text from outside.</summary>
+public enum VideoSound
+{
+    /// <summary>As the file has it.</summary>
+    AsRecorded,
+
+    /// <summary>
+    /// The voice turned down, for singing along in place of it: in each sound track of two channels
+    /// or more, what the channels share is cancelled in the voice's band (<see cref="VoiceCut"/>);
+    /// a mono track plays as it is.
+    /// </summary>
+    VoiceTurnedDown,
 }
 
 /// <summary>One decoded frame: its index in the clip and its pixels in the layout <see cref="IVideoTexture"/> takes.</summary>
@@ -39,7 +68,8 @@ public interface IVideoDecoder
     /// samples of each sound track from the frame's start time (<see cref="PcmFormat"/>). Returns at
     /// once; frames arrive as they are decoded.
     /// </summary>
-    IVideoDecoding Start(string path, VideoInfo info, long firstFrame);
+    /// <param name="sound">how the sound tracks are played</param>
+    IVideoDecoding Start(string path, VideoInfo info, long firstFrame, VideoSound sound = VideoSound.AsRecorded);
 }
 
 /// <summary>

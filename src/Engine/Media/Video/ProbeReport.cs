@@ -8,7 +8,8 @@ namespace Engine.Media.Video;
 /// <see cref="VideoInfo"/>. The video is the first video stream that is not a cover picture; the
 /// frame count is the stream's own when the container stores one, otherwise its duration (the
 /// stream's, then the Matroska duration tag, then the whole file's) times the rate. A picture
-/// filmed on its side has its size swapped, as ffmpeg turns it upright.
+/// filmed on its side has its size swapped, as ffmpeg turns it upright. Each sound track's channels
+/// are the stream's own count.
 /// </summary>
 internal static class ProbeReport
 {
@@ -33,7 +34,7 @@ internal static class ProbeReport
         var video = streams.FirstOrDefault(x => Text(x, "codec_type") == "video" && !IsCoverPicture(x));
         if (video.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"{path}: has no video stream.");
-        int audioTracks = streams.Count(x => Text(x, "codec_type") == "audio");
+        var audio = streams.Where(x => Text(x, "codec_type") == "audio").ToList();
 
         int width = Integer(video, "width"), height = Integer(video, "height");
         if (width <= 0 || height <= 0)
@@ -50,7 +51,7 @@ internal static class ProbeReport
         long frames = long.TryParse(Text(video, "nb_frames"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : (long)Math.Round(Duration(root, video) * rate);
-        return new VideoInfo(width, height, rate, frames, audioTracks);
+        return new VideoInfo(width, height, rate, frames, audio.Count) { AudioChannels = [.. audio.Select(x => Math.Max(0, Integer(x, "channels")))] };
     }
 
     private static double Duration(JsonElement root, JsonElement video)

@@ -12,6 +12,7 @@ namespace Engine.Media.Video;
 public sealed class VideoClip : EngineObject
 {
     private readonly Lazy<(VideoInfo? Info, string? Error)> _probe;
+    private VideoClip? _voiceTurnedDown;
 
     internal VideoClip(string path, string fullPath, IVideoDecoder decoder)
     {
@@ -19,6 +20,33 @@ public sealed class VideoClip : EngineObject
         FullPath = fullPath;
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
         _probe = new Lazy<(VideoInfo?, string?)>(() => Probe(decoder), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private VideoClip(VideoClip of, VideoSound sound)
+    {
+        Path = of.Path;
+        FullPath = of.FullPath;
+        Name = of.Name;
+        _probe = of._probe;
+        Sound = sound;
+    }
+
+    /// <summary>How a player plays the clip's sound.</summary>
+    public VideoSound Sound { get; }
+
+    /// <summary>
+    /// The same file with the voice turned down (<see cref="VideoSound.VoiceTurnedDown"/>), for a
+    /// song that has no karaoke video of its own: what the sound's two channels share is cancelled
+    /// in the voice's band. Sound that is mono, or no sound, plays as it is, and the player says so
+    /// in one log line. The clip itself is unchanged; asking again gives the same clip, whose file
+    /// is read once for both.
+    /// </summary>
+    public VideoClip WithVoiceTurnedDown()
+    {
+        if (Sound == VideoSound.VoiceTurnedDown) return this;
+        if (Volatile.Read(ref _voiceTurnedDown) is { } made) return made;
+        Interlocked.CompareExchange(ref _voiceTurnedDown, new VideoClip(this, VideoSound.VoiceTurnedDown), null);
+        return _voiceTurnedDown;
     }
 
     /// <summary>The path under the content root it was loaded from.</summary>

@@ -55,6 +55,8 @@ public sealed class VideoPlayer : EnableableComponent
     private bool _preparing;
     private bool _stepRequested;
     private bool _errorRaised;
+    // Whether the log was told, for this clip, that its voice cannot be turned down.
+    private bool _soundTold;
     private bool _listed;
 
     /// <summary>The clip to play. Setting another stops the player; length, size and frame count are the new clip's at once.</summary>
@@ -67,6 +69,7 @@ public sealed class VideoPlayer : EnableableComponent
             Stop();
             _clip = value;
             _errorRaised = false;
+            _soundTold = false;
             _framesFound = null;
             _texture?.Release();
             _texture = null;
@@ -269,7 +272,14 @@ public sealed class VideoPlayer : EnableableComponent
     private void StartDecoding(long frame)
     {
         var info = Info!;
-        _decoding = World.Platform.Video.Start(_clip!.FullPath, info, frame);
+        if (!_soundTold && _clip!.Sound == VideoSound.VoiceTurnedDown && !Enumerable.Range(0, info.AudioTrackCount).Any(info.IsStereo))
+        {
+            World.Log.Info(info.AudioTrackCount == 0
+                ? $"video '{_clip.Path}' has no sound: there is no voice to turn down"
+                : $"video '{_clip.Path}': the sound is mono, so the voice cannot be told from the music and plays as it is");
+        }
+        _soundTold = true;
+        _decoding = World.Platform.Video.Start(_clip!.FullPath, info, frame, _clip.Sound);
         _awaitingFrame = true;
         _decodedTo = frame;
         _decodingEnded = false;

@@ -13,14 +13,15 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
 
     [Theory]
     [InlineData("silent.mkv", 64, 48, 30, 0)]
-    [InlineData("one.mkv", 64, 48, 30, 1)]
-    [InlineData("two.mkv", 64, 48, 30, 2)]
+    [InlineData("one.mkv", 64, 48, 30, 1, 1)]
+    [InlineData("two.mkv", 64, 48, 30, 2, 1, 1)]
     [InlineData("odd.mkv", 63, 47, 10, 0)]
-    public void Probing_reads_the_size_the_rate_the_frame_count_and_the_sound_tracks(string clip, int width, int height, long frames, int tracks)
+    [InlineData("timed.mkv", 64, 48, 30, 1, 2)]
+    public void Probing_reads_the_size_the_rate_the_frame_count_and_the_sound_tracks(string clip, int width, int height, long frames, int tracks, params int[] channels)
     {
         var info = _decoder.Probe(clips.Path(clip));
 
-        Assert.Equal(new VideoInfo(width, height, TestClips.Rate, frames, tracks), info);
+        Assert.Equal(new VideoInfo(width, height, TestClips.Rate, frames, tracks) { AudioChannels = channels }, info);
         Assert.Equal(frames / TestClips.Rate, info.Length, 1e-9);
     }
 

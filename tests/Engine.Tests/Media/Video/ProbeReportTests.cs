@@ -18,18 +18,18 @@ public sealed class ProbeReportTests
     [InlineData("Matroska's duration tag, in nanoseconds",
         "{'streams':[{'codec_type':'video','width':8,'height':8,'r_frame_rate':'24/1','tags':{'DURATION':'00:00:01.500000000'}}],'format':{'duration':'9'}}",
         8, 8, 24, 36, 0)]
-    [InlineData("only the whole file's duration; sound tracks counted",
-        "{'streams':[{'codec_type':'audio'},{'codec_type':'video','width':8,'height':8,'avg_frame_rate':'10'},{'codec_type':'audio'}],'format':{'duration':'1.04'}}",
-        8, 8, 10, 10, 2)]
+    [InlineData("only the whole file's duration; sound tracks counted, with their channels where stated",
+        "{'streams':[{'codec_type':'audio','channels':2},{'codec_type':'video','width':8,'height':8,'avg_frame_rate':'10'},{'codec_type':'audio'}],'format':{'duration':'1.04'}}",
+        8, 8, 10, 10, 2, 2, 0)]
     [InlineData("filmed on its side: turned upright",
         "{'streams':[{'codec_type':'video','width':1920,'height':1080,'avg_frame_rate':'30/1','nb_frames':'3','side_data_list':[{'side_data_type':'Display Matrix','rotation':-90}]}]}",
         1080, 1920, 30, 3, 0)]
     [InlineData("a cover picture is not the video",
         "{'streams':[{'codec_type':'video','width':500,'height':500,'avg_frame_rate':'0/0','disposition':{'attached_pic':1}},{'codec_type':'video','width':16,'height':16,'avg_frame_rate':'5/1','nb_frames':'7'}]}",
         16, 16, 5, 7, 0)]
-    public void The_report_gives_size_rate_frame_count_and_sound_tracks(string why, string report, int width, int height, double rate, long frames, int tracks)
+    public void The_report_gives_size_rate_frame_count_and_sound_tracks(string why, string report, int width, int height, double rate, long frames, int tracks, params int[] channels)
     {
-        Assert.True(Parse(report) == new VideoInfo(width, height, rate, frames, tracks), why);
+        Assert.True(Parse(report) == new VideoInfo(width, height, rate, frames, tracks) { AudioChannels = channels }, why);
     }
 
     [Theory]

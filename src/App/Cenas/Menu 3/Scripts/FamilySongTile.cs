@@ -90,11 +90,12 @@ public sealed class FamilySongTile : Behaviour
     }
 
     /// <summary>
-    /// The clip the karaoke choice plays for a family's song: its own karaoke video when it has one;
-    /// until the sing-along video with the voice turned down is made, the sing-along video itself.
+    /// The clip the karaoke choice plays for a family's song: its own karaoke video when it has one,
+    /// else the sing-along video with the voice turned down (where its sound is stereo; the player
+    /// says so when it is not).
     /// </summary>
     public static VideoClip KaraokeClipFor(AssetStore assets, FamilySong song) =>
-        assets.OpenVideo(song.Karaoke ?? song.Video);
+        song.Karaoke is { } karaoke ? assets.OpenVideo(karaoke) : assets.OpenVideo(song.Video).WithVoiceTurnedDown();
 
     /// <summary>
     /// A family's words, read forgivingly when the player reads them: the strict text the player's

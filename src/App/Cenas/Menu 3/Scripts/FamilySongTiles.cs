@@ -145,7 +145,7 @@ public sealed class FamilySongTiles : Behaviour
         frameObj.AddComponent<Image>().Sprite = frame;
 
         // The name across the tile's top, where the shipped posters carry theirs, as the file gives
-        // it; on a soft band, since a frame of a video may be of any colour.
+        // it; on a solid band, so that a poster's own title or a bright frame does not show through.
         var band = World.CreateObject("Nome", obj, ui: true, scene: SceneObject.Scene);
         var bandRect = band.Rect!;
         bandRect.AnchorMin = new Vector2(0, 1);
@@ -154,7 +154,7 @@ public sealed class FamilySongTiles : Behaviour
         bandRect.AnchoredPosition = new Vector2(0, -10);
         bandRect.SizeDelta = new Vector2(-20, 74);
         var bandImage = band.AddComponent<Image>();
-        bandImage.Color = new Color(42, 18, 69, 150);
+        bandImage.Color = new Color(42, 18, 69);
         bandImage.RaycastTarget = false;
         var label = World.CreateObject("Texto", band, ui: true, scene: SceneObject.Scene);
         Stretch(label.Rect!, -12);

@@ -15,7 +15,9 @@ namespace Engine.Media.Video;
 /// picture) and while the player takes no frames (paused: what is here is what it plays next). A
 /// full ring that nobody has read for <see cref="Unplayed"/> while the player takes frames (no
 /// sound device, a paused player stepped through frame by frame, a track nobody listens to) has
-/// its oldest sound dropped instead, as much as the next samples need.
+/// its oldest sound dropped instead, as much as the next samples need; but only once the player,
+/// having asked for a frame, has also had <see cref="Answer"/> to read the sound: a player that
+/// resumes asks for its next frame a moment before its device reads again.
 /// </para>
 /// </summary>
 internal sealed class FfmpegSoundTrack : IPcmSource
@@ -25,6 +27,9 @@ internal sealed class FfmpegSoundTrack : IPcmSource
 
     /// <summary>How long a full ring goes unread before its sound counts as not played (a device reads every few milliseconds).</summary>
     public static readonly TimeSpan Unplayed = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long after the player asks for a frame its sound may still come to be read before it counts as not played.</summary>
+    public static readonly TimeSpan Answer = TimeSpan.FromMilliseconds(100);
 
     // Guards the ring and the flags; the decoding's reader waits on it for room.
     private readonly object _gate = new();
@@ -39,6 +44,8 @@ internal sealed class FfmpegSoundTrack : IPcmSource
     private bool _stopped;
     // 1 while the reader waits here for room; set before it looks at the player, so that a frame asked for meanwhile wakes it.
     private int _waiting;
+    // When the player first asked for a frame since the sound was last read (a timestamp); 0 when it has not.
+    private long _askedUnread;
 
     public int Read(Span<float> into)
     {
@@ -53,6 +60,7 @@ internal sealed class FfmpegSoundTrack : IPcmSource
             _ring.AsSpan(0, n - first).CopyTo(into[first..]);
             Drop(n);
             _lastRead = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _askedUnread, 0);
             return n;
         }
     }
@@ -79,14 +87,17 @@ internal sealed class FfmpegSoundTrack : IPcmSource
                 {
                     Interlocked.Exchange(ref _waiting, 1);
                     var unread = Stopwatch.GetElapsedTime(_lastRead);
-                    if (unread >= Unplayed && picture.Consuming(Unplayed))
+                    var asked = Volatile.Read(ref _askedUnread);
+                    var unanswered = asked == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(asked);
+                    if (unread >= Unplayed && unanswered >= Answer && picture.Consuming(Unplayed))
                     {
                         Drop(Math.Min(_count, samples.Length));
                         break;
                     }
-                    // Woken by a read, by the player asking for a frame, or once the ring has gone unread long enough.
-                    if (unread >= Unplayed) Monitor.Wait(_gate);
-                    else Monitor.Wait(_gate, Unplayed - unread);
+                    // Woken by a read, by the player asking for a frame, or once both waits are over.
+                    var left = asked == 0 ? Unplayed - unread : TimeSpan.FromTicks(Math.Max((Unplayed - unread).Ticks, (Answer - unanswered).Ticks));
+                    if (left <= TimeSpan.Zero) Monitor.Wait(_gate);
+                    else Monitor.Wait(_gate, left);
                 }
                 Volatile.Write(ref _waiting, 0);
                 if (_stopped || _ring is null) return false;
@@ -123,6 +134,7 @@ internal sealed class FfmpegSoundTrack : IPcmSource
     /// <summary>The player asked for a frame or handed one back: a reader waiting for room here looks again whether to drop.</summary>
     public void PictureAsked()
     {
+        Interlocked.CompareExchange(ref _askedUnread, Stopwatch.GetTimestamp(), 0);
         // The player's time is written before this flag is read, as the reader writes the flag before it reads the time.
         Interlocked.MemoryBarrier();
         if (Volatile.Read(ref _waiting) == 0) return;

@@ -48,6 +48,7 @@ public class SubtitleSyncTests
     [Theory]
     [InlineData(true, Words)]      // the same song in karaoke: its clip carries its own words
     [InlineData(false, null)]      // a song without words
+    [InlineData(false, "")]        // words with not one cue in them: no button for them either
     public void After_a_song_with_words_the_next_song_without_them_never_shows_any(bool karaoke, string? words)
     {
         using var stage = new PlayerStage(Words);

@@ -71,8 +71,8 @@ public sealed class SubtitleSync : Behaviour
             videoPlayer!.Clip = VideoLoader.currentLetsSingVideo;
             if (VideoLoader.currentSubtitleAsset is { } words) srtFile = Read(words);
         }
-        // Karaoke clips carry their own words, and a song without words has none to switch.
-        if (srtFile is null) subtitleToggle?.SceneObject.SetActive(false);
+        // Karaoke clips carry their own words, and a song without words, or whose file holds no cue, has none to switch.
+        if (srtFile is null || srtFile.Subtitles.Count == 0) subtitleToggle?.SceneObject.SetActive(false);
         if (autoPlay) PlayButtonTrigger();
         else PauseButtonTrigger();
         playToggle!.OnClick.AddListener(PlayButtonTrigger);

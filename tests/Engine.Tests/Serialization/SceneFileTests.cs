@@ -173,6 +173,11 @@ public class SceneFileTests
             "S/Main.scene.yaml:5: is not valid YAML: Duplicate key name" },
         { "broken text in a second document", "objects:\n  - name: A\n---\nobjects: [\n",
             "S/Main.scene.yaml:5: is not valid YAML: While parsing a node, did not find expected node content." },
+        // The node model takes these in, and a reader walking them would never finish: refused as text.
+        { "an alias inside the node it names", "objects:\n  - &a\n    name: A\n    children: [*a]\n",
+            "S/Main.scene.yaml:4: is not valid YAML: the alias *a stands inside the node it names, a loop that no file here can hold" },
+        { "two nodes that hold aliases of each other", "shared:\n  one: &x [*y]\n  two: &y [*x]\nobjects:\n  - name: A\n",
+            "S/Main.scene.yaml:2: is not valid YAML: an alias stands inside the node it names, a loop that no file here can hold" },
         { "an empty file", "", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },
         { "a file of comments", "# nothing yet\n", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },
         { "a file that is a list", "- name: A\n", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },

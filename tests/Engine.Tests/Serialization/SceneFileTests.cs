@@ -204,6 +204,31 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void An_alias_names_what_its_anchor_named_last_before_it_and_one_before_any_anchor_names_the_last()
+    {
+        using var content = Content("""
+            objects:
+              - name: Early
+                components:
+                  - Fields: { title: *t }
+              - name: One
+                components:
+                  - Fields: { title: &t one }
+              - name: Middle
+                components:
+                  - Fields: { title: *t }
+              - name: Two
+                components:
+                  - Fields: { title: &t two }
+            """);
+        var host = Host(content);
+
+        var scene = host.LoadScene("Main");
+
+        Assert.Equal(["two", "one", "one", "two"], scene.RootObjects.Select(o => o.GetComponent<Fields>()!.title));
+    }
+
+    [Fact]
     public void What_YAML_allows_reads_as_it_says_aliases_later_documents_tags_and_quoted_nulls()
     {
         using var content = Content("""

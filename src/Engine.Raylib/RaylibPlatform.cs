@@ -16,10 +16,12 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
     public RaylibPlatform(WindowOptions options, float svgScale = 1)
     {
-        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.Configure();
         Urls = new SystemUrlOpener(options.UrlOpener);
-        Images = new SkiaImageDecoder(svgScale);
-        Window = new RaylibWindow(options);
+        // SVG pictures drawn in an earlier run are read back from the user's cache folder.
+        var pictures = new PictureCache(new SkiaImageDecoder(svgScale), PictureCache.UserFolder());
+        Images = pictures;
+        Window = new RaylibWindow(options with { IconCache = options.IconCache ?? pictures });
         try
         {
             _graphics = new RaylibGraphics(Window);

@@ -45,7 +45,7 @@ public sealed class RaylibWindow : IDisposable
                 "the display offers no OpenGL (GLX), and a graphical display with OpenGL 3.3 is needed");
 
         // Drawn on a worker while the window opens (the OpenGL start takes longer), set before it is first seen.
-        var icons = options.IconPath is { } iconPath ? Task.Run(() => WindowIcon.Draw(iconPath)) : null;
+        var icons = options.IconPath is { } iconPath ? Task.Run(() => WindowIcon.Draw(iconPath, options.IconCache)) : null;
 
         // Opened hidden so that it can take its background colour before it is first seen.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);

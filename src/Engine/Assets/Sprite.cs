@@ -4,7 +4,8 @@ using Engine.Platform;
 namespace Engine.Assets;
 
 /// <summary>
-/// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests; its colours go
+/// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests (unless it is
+/// wholly opaque, as a background is: then every point is hit and nothing need be kept); its colours go
 /// to the backend's texture the first time it is drawn, on the main thread. A picture read from a
 /// file then lets go of its colours (the file can give them again); one made in code keeps them.
 /// A texture is freed when a scene change releases the picture, or after the picture is collected
@@ -12,7 +13,7 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class Sprite : Texture
 {
-    private readonly byte[] _alpha;
+    private readonly byte[]? _alpha;
     private readonly Func<byte[]>? _reread;
     private byte[]? _rgba;
     private HeldTexture? _texture;
@@ -35,9 +36,15 @@ public sealed class Sprite : Texture
         Height = height;
         _rgba = rgba;
         _reread = reread;
-        _alpha = new byte[width * height];
-        for (var i = 0; i < _alpha.Length; i++) _alpha[i] = rgba[i * 4 + 3];
-        OpaqueBounds = BoundsOfOpaque(_alpha, width, height);
+        var alpha = new byte[width * height];
+        var opaque = true;
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = rgba[i * 4 + 3];
+            opaque &= alpha[i] == 255;
+        }
+        OpaqueBounds = BoundsOfOpaque(alpha, width, height);
+        _alpha = opaque ? null : alpha;
     }
 
     /// <summary>
@@ -105,6 +112,7 @@ public sealed class Sprite : Texture
     /// <summary>Opacity (0 to 1) at a point given in 0..1 across and up the picture.</summary>
     public float AlphaAt(float u, float v)
     {
+        if (_alpha is null) return 1;
         var x = Math.Clamp((int)(u * Width), 0, Width - 1);
         var y = Math.Clamp((int)((1 - v) * Height), 0, Height - 1);
         return _alpha[y * Width + x] / 255f;

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine.Platform;
 
 namespace Engine.Raylib;
@@ -22,8 +21,9 @@ namespace Engine.Raylib;
 public sealed class PictureCache : IImageDecoder
 {
     private const string Extension = ".pixels";
-    private static ReadOnlySpan<byte> Magic => "PWPIXEL1"u8;
-    private const int HeaderBytes = 8 + 4 + 4 + 4;
+    private static ReadOnlySpan<byte> Magic => "PWPIXEL2"u8;
+    // The form's mark, width, height, pixels per unit, the runs' length and a check sum of them.
+    private const int HeaderBytes = 8 + 4 + 4 + 4 + 4 + 8;
     private const int MaxSide = 32768;
     private static readonly TimeSpan Unused = TimeSpan.FromDays(7);
 
@@ -99,27 +99,25 @@ public sealed class PictureCache : IImageDecoder
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            stream.ReadExactly(header);
-            if (!header[..8].SequenceEqual(Magic)) return null;
-            var width = BitConverter.ToInt32(header[8..]);
-            var height = BitConverter.ToInt32(header[12..]);
-            var pixelsPerUnit = BitConverter.ToSingle(header[16..]);
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(Magic)) return null;
+            var width = BitConverter.ToInt32(bytes, 8);
+            var height = BitConverter.ToInt32(bytes, 12);
+            var pixelsPerUnit = BitConverter.ToSingle(bytes, 16);
+            var length = BitConverter.ToInt32(bytes, 20);
+            var sum = BitConverter.ToUInt64(bytes, 24);
             if (width is < 1 or > MaxSide || height is < 1 or > MaxSide || (long)width * height * 4 > Array.MaxLength
-                || !(pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit)))
+                || !(pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit)) || length != bytes.Length - HeaderBytes)
                 return null;
+            var runs = bytes.AsSpan(HeaderBytes);
+            // Not to be trusted (cut short, damaged, of another form): drawn again, and written over.
+            if (Fnv1a(runs) != sum) return null;
             var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            using var pixels = new ZLibStream(stream, CompressionMode.Decompress);
-            pixels.ReadExactly(rgba);
-            // Exactly the picture and nothing after it (the stream's own check sum is read at its end).
-            Span<byte> more = stackalloc byte[1];
-            if (pixels.Read(more) != 0) return null;
-            return new DecodedImage(width, height, rgba, pixelsPerUnit);
+            return PixelRuns.TryDecode(runs, rgba) ? new DecodedImage(width, height, rgba, pixelsPerUnit) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null; // not there (yet), or not to be trusted: drawn again, and written over
+            return null; // not there yet: drawn, and written
         }
     }
 
@@ -131,6 +129,7 @@ public sealed class PictureCache : IImageDecoder
         {
             Directory.CreateDirectory(folder);
             if (Interlocked.Exchange(ref _pruned, 1) == 0) RemoveOtherBuilds(folder);
+            var runs = PixelRuns.Encode(image.Rgba);
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
@@ -138,9 +137,10 @@ public sealed class PictureCache : IImageDecoder
                 BitConverter.TryWriteBytes(header[8..], image.Width);
                 BitConverter.TryWriteBytes(header[12..], image.Height);
                 BitConverter.TryWriteBytes(header[16..], image.PixelsPerUnit);
+                BitConverter.TryWriteBytes(header[20..], runs.Length);
+                BitConverter.TryWriteBytes(header[24..], Fnv1a(runs));
                 stream.Write(header);
-                using var pixels = new ZLibStream(stream, CompressionLevel.Fastest);
-                pixels.Write(image.Rgba);
+                stream.Write(runs);
             }
             File.Move(temporary, file, overwrite: true);
         }
@@ -184,7 +184,7 @@ public sealed class PictureCache : IImageDecoder
         }
     }
 
-    /// <summary>FNV-1a, 64 bits: enough to tell the app's own pictures apart, and fast on a few hundred kilobytes.</summary>
+    /// <summary>FNV-1a, 64 bits: enough to tell the app's own pictures apart, and to tell a cached picture that was damaged on disk.</summary>
     private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
     {
         var hash = 14695981039346656037UL;

@@ -27,15 +27,25 @@ public sealed class PictureCache : IImageDecoder
     private const int MaxSide = 32768;
     private static readonly TimeSpan Unused = TimeSpan.FromDays(7);
 
-    private readonly SkiaImageDecoder _rasteriser;
+    private readonly IImageDecoder _rasteriser;
+    private readonly float _svgScale;
     private int _pruned;
     private int _used;
 
     /// <param name="rasteriser">Rasterises what the cache has not seen, and decodes every pixel picture.</param>
     /// <param name="folder">This build's folder of pictures; null keeps nothing (every picture is rasterised).</param>
     public PictureCache(SkiaImageDecoder rasteriser, string? folder)
+        : this(rasteriser, rasteriser.SvgScale, folder)
+    {
+    }
+
+    /// <param name="rasteriser">As above, any decoder.</param>
+    /// <param name="svgScale">The scale it rasterises SVG pictures at: a picture kept at another scale is not this one.</param>
+    /// <param name="folder">As above.</param>
+    public PictureCache(IImageDecoder rasteriser, float svgScale, string? folder)
     {
         _rasteriser = rasteriser;
+        _svgScale = svgScale;
         Folder = folder;
     }
 
@@ -73,7 +83,7 @@ public sealed class PictureCache : IImageDecoder
         {
             return _rasteriser.Decode(path); // which names the problem as it always does
         }
-        return GetOrAdd(source, $"x{BitConverter.SingleToInt32Bits(_rasteriser.SvgScale):x8}", () => _rasteriser.Decode(path));
+        return GetOrAdd(source, $"x{BitConverter.SingleToInt32Bits(_svgScale):x8}", () => _rasteriser.Decode(path));
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public static partial class TextFont
     /// megabytes that would stay for as long as the app runs): the families of the best match,
     /// joined by commas, and its file. Null without fontconfig.
     /// </summary>
-    private static (string Family, string File)? Match(string pattern)
+    internal static (string Family, string File)? Match(string pattern)
     {
         try
         {

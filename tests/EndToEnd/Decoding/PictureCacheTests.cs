@@ -30,14 +30,16 @@ public sealed class PictureCacheTests : IDisposable
         }
     }
 
-    // 300 x 200: one flat colour over most of it (runs far longer than any one mark holds), a
-    // gradient (no two pixels alike), a half-clear circle with smooth edges, and a clear margin.
+    // 400 x 300: a band of one flat colour 100 rows deep (40,000 pixels alike, more than one mark
+    // of a run holds), a half-clear circle with smooth edges on another colour, a gradient (no two
+    // pixels alike), and a clear margin.
     private const string Picture = """
-        <svg xmlns="http://www.w3.org/2000/svg" width="300" height="200">
+        <svg xmlns="http://www.w3.org/2000/svg" width="400" height="300">
           <defs><linearGradient id="g"><stop offset="0" stop-color="#ff0000"/><stop offset="1" stop-color="#0000ff"/></linearGradient></defs>
-          <rect x="0" y="0" width="300" height="150" fill="#3366cc"/>
-          <rect x="0" y="150" width="300" height="30" fill="url(#g)"/>
-          <circle cx="150" cy="75" r="40" fill="#ffcc00" fill-opacity="0.5"/>
+          <rect x="0" y="0" width="400" height="100" fill="#3366cc"/>
+          <rect x="0" y="100" width="400" height="100" fill="#22aa44"/>
+          <circle cx="200" cy="150" r="40" fill="#ffcc00" fill-opacity="0.5"/>
+          <rect x="0" y="200" width="400" height="40" fill="url(#g)"/>
         </svg>
         """;
 

@@ -6,15 +6,15 @@ namespace Engine.Raylib;
 /// SVG pictures as they were rasterised, kept on disk between runs (under the user's cache folder),
 /// so that a start whose pictures are all known reads their pixels back and never loads the SVG
 /// renderer: its libraries (the SVG model, Skia, the XML reader and the web client the SVG library
-/// makes as it starts) would otherwise stay in memory, some twenty megabytes, for as long as the app
-/// runs. The same bytes, at the same scale, drawn by the same build, give the same pixels, so a
-/// picture is found by a hash of its file's bytes and the scale, in a folder of this build's own;
-/// when this one first writes, the folders of builds that wrote nothing for a week are removed.
-/// Pixel pictures (PNG, JPEG) are decoded as ever. Safe from several loading threads at once.
+/// makes as it starts) would otherwise stay in memory for as long as the app runs. The same bytes,
+/// at the same scale, drawn by the same build, give the same pixels, so a picture is found by a
+/// hash of its file's bytes and the scale, in a folder of this build's own; when this one first
+/// writes, the folders of builds unused for a week are removed. Pixel pictures (PNG, JPEG) are
+/// decoded as ever. Safe from several loading threads at once.
 /// </summary>
 /// <remarks>
 /// Nothing here can fail a picture: a cache that cannot be read, written or trusted (a file cut
-/// short, of another form, of the wrong size) is passed by, and the picture is rasterised as if
+/// short, damaged, of another form) is passed by, and the picture is rasterised as if
 /// there were none. Entries are written whole under a name of their own and then renamed, so two
 /// runs at once never see one half written.
 /// </remarks>

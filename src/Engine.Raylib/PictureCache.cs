@@ -23,7 +23,9 @@ public sealed class PictureCache : IImageDecoder
     private const string Extension = ".pixels";
     private static ReadOnlySpan<byte> Magic => "PWPIXEL2"u8;
     // The form's mark, width, height, pixels per unit, the runs' length and a check sum of them.
-    private const int HeaderBytes = 8 + 4 + 4 + 4 + 4 + 8;
+    private const int HeaderBytes = 8 + 4 + 4 + 4 + 8 + 8;
+    // Read and written through buffers this small, so that no picture costs more than its pixels.
+    private const int BufferBytes = 64 * 1024;
     private const int MaxSide = 32768;
     private static readonly TimeSpan Unused = TimeSpan.FromDays(7);
 
@@ -93,7 +95,7 @@ public sealed class PictureCache : IImageDecoder
     public DecodedImage GetOrAdd(ReadOnlySpan<byte> source, string variant, Func<DecodedImage> draw)
     {
         if (Folder is null) return draw();
-        var file = Path.Combine(Folder, $"{Fnv1a(source):x16}-{source.Length:x}-{variant}{Extension}");
+        var file = Path.Combine(Folder, $"{Fnv.Add(Fnv.Start, source):x16}-{source.Length:x}-{variant}{Extension}");
         if (TryRead(file) is { } kept)
         {
             // A build that only reads is in use all the same: its folder must not look a week old.
@@ -109,21 +111,20 @@ public sealed class PictureCache : IImageDecoder
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 8).SequenceEqual(Magic)) return null;
-            var width = BitConverter.ToInt32(bytes, 8);
-            var height = BitConverter.ToInt32(bytes, 12);
-            var pixelsPerUnit = BitConverter.ToSingle(bytes, 16);
-            var length = BitConverter.ToInt32(bytes, 20);
-            var sum = BitConverter.ToUInt64(bytes, 24);
-            if (width is < 1 or > MaxSide || height is < 1 or > MaxSide || (long)width * height * 4 > Array.MaxLength
-                || !(pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit)) || length != bytes.Length - HeaderBytes)
-                return null;
-            var runs = bytes.AsSpan(HeaderBytes);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, BufferBytes, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes || !header[..8].SequenceEqual(Magic)) return null;
+            var width = BitConverter.ToInt32(header[8..]);
+            var height = BitConverter.ToInt32(header[12..]);
+            var pixelsPerUnit = BitConverter.ToSingle(header[16..]);
+            var length = BitConverter.ToInt64(header[20..]);
+            var sum = BitConverter.ToUInt64(header[28..]);
             // Not to be trusted (cut short, damaged, of another form): drawn again, and written over.
-            if (Fnv1a(runs) != sum) return null;
+            if (width is < 1 or > MaxSide || height is < 1 or > MaxSide || (long)width * height * 4 > Array.MaxLength
+                || !(pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit)) || length != stream.Length - HeaderBytes)
+                return null;
             var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            return PixelRuns.TryDecode(runs, rgba) ? new DecodedImage(width, height, rgba, pixelsPerUnit) : null;
+            return PixelRuns.TryRead(stream, length, sum, rgba) ? new DecodedImage(width, height, rgba, pixelsPerUnit) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -139,18 +140,20 @@ public sealed class PictureCache : IImageDecoder
         {
             Directory.CreateDirectory(folder);
             if (Interlocked.Exchange(ref _pruned, 1) == 0) RemoveOtherBuilds(folder);
-            var runs = PixelRuns.Encode(image.Rgba);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 Magic.CopyTo(header);
                 BitConverter.TryWriteBytes(header[8..], image.Width);
                 BitConverter.TryWriteBytes(header[12..], image.Height);
                 BitConverter.TryWriteBytes(header[16..], image.PixelsPerUnit);
-                BitConverter.TryWriteBytes(header[20..], runs.Length);
-                BitConverter.TryWriteBytes(header[24..], Fnv1a(runs));
                 stream.Write(header);
-                stream.Write(runs);
+                var (length, sum) = PixelRuns.Write(stream, image.Rgba);
+                // The runs' length and sum, known once they are written, go into the header.
+                BitConverter.TryWriteBytes(header[20..], length);
+                BitConverter.TryWriteBytes(header[28..], sum);
+                stream.Position = 0;
+                stream.Write(header);
             }
             File.Move(temporary, file, overwrite: true);
         }
@@ -192,17 +195,5 @@ public sealed class PictureCache : IImageDecoder
                 // Another run of that build may still be writing into it; it goes next time.
             }
         }
-    }
-
-    /// <summary>FNV-1a, 64 bits: enough to tell the app's own pictures apart, and to tell a cached picture that was damaged on disk.</summary>
-    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
-    {
-        var hash = 14695981039346656037UL;
-        foreach (var b in bytes)
-        {
-            hash ^= b;
-            hash *= 1099511628211UL;
-        }
-        return hash;
     }
 }

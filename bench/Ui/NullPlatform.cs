@@ -11,6 +11,7 @@ public sealed class NullPlatform : IPlatform
     public IImageDecoder Images { get; } = new HeadlessImageDecoder();
     public IUrlOpener Urls { get; } = new RecordingUrlOpener();
     public IAudio Audio { get; } = new HeadlessAudio();
+    public IWindow Window { get; } = new HeadlessWindow();
     public Engine.Media.Video.IVideoDecoder Video { get; } = new Engine.Media.Video.FfmpegDecoder();
 
     IGraphics IPlatform.Graphics => Graphics;

@@ -18,7 +18,7 @@ namespace Engine.Raylib;
 /// one; every frame, presented or not, ends in the window, which keeps the pace and polls events.
 /// Main thread only.
 /// </summary>
-public sealed class RaylibGraphics : IGraphics, IDisposable
+public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPainter
 {
     /// <summary>Pixel height the font's glyphs are rasterised at; titles up to about this size stay crisp.</summary>
     public const int FontBaseSize = 112;
@@ -35,6 +35,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     private byte[] utf8 = new byte[256];
     private float surfaceHeight;
     private VideoShader? _videoShader;
+    private readonly TextRunCache _textRuns;
+    private TextRunCache.Call[] _run = new TextRunCache.Call[16];
     private bool _presenting;
 
     /// <summary>Starts preparing the text font; call once, after the window has opened.</summary>
@@ -48,6 +50,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         // or measured uploads the atlas, waiting for the worker if it has not finished.
         fontPreparing = Task.Run(PrepareTextFont);
         surfaceHeight = window.SurfaceSize.Y;
+        _textRuns = new TextRunCache(window);
     }
 
     /// <summary>The font file text is drawn with, or null when Raylib's built-in font stands in.</summary>
@@ -101,9 +104,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         // way; with rlgl's default culling of back faces it would not be drawn at all.
         Rlgl.DisableBackfaceCulling();
         var clear = frame.ClearColor;
-        ClearBackground(new RlColor(clear.R, clear.G, clear.B, (byte)255));
+        // The colour alone: nothing is depth-tested, and clearing depth but not stencil (which
+        // ClearBackground does) makes software OpenGL rewrite every pixel of the packed depth and
+        // stencil buffer one at a time, as costly as drawing a video over the whole window.
+        Rlgl.ClearColor(clear.R, clear.G, clear.B, 255);
+        ClearAroundOpaqueVideo(frame);
         BeginBlendMode(BlendMode.AlphaPremultiply);
         _presenting = true;
+        _textRuns.BeginPresent();
         try
         {
             for (var i = 0; i < frame.Count; i++)
@@ -114,7 +122,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 {
                     case DrawCallKind.FillRect: FillRect(call.Rect, call.Color); break;
                     case DrawCallKind.Texture: DrawTexture(call.Texture!, call.Source, call.Rect, call.Color); break;
-                    case DrawCallKind.Text: DrawText(call.Text!, call.TextTopLeft, call.TextSize, call.Color); break;
+                    case DrawCallKind.Text:
+                        var end = TextRunEnd(frame, i);
+                        if (end - i >= TextRunCache.MinCalls && DrawTextRun(frame, i, end))
+                        {
+                            i = end - 1;
+                            break;
+                        }
+                        DrawText(call.Text!, call.TextTopLeft, call.TextSize, call.Color);
+                        break;
                 }
             }
         }
@@ -125,6 +141,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         EndBlendMode();
         // The batch is flushed before reading the frame back, or the screenshot would miss its last draws.
         Rlgl.DrawRenderBatchActive();
+        _textRuns.EndPresent();
         ExceptionDispatchInfo? failure = null;
         try
         {
@@ -141,6 +158,43 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void SkipPresent() => window.EndFrame(presented: false);
+
+    /// <summary>
+    /// Clears the window, or, when the frame starts with an opaque video (which is drawn without
+    /// blending, so it replaces every pixel it covers), only the strips around it, a pixel into it on
+    /// each side so that no pixel at its edges is left uncleared.
+    /// </summary>
+    private void ClearAroundOpaqueVideo(DrawList frame)
+    {
+        var (width, height) = (GetScreenWidth(), GetScreenHeight());
+        if (frame.Count == 0 || frame[0] is not { Kind: DrawCallKind.Texture, Texture: RaylibVideoTexture, Color.A: 255 } first
+            || first.Transform.M12 != 0 || first.Transform.M21 != 0 || first.Transform.M11 <= 0 || first.Transform.M22 <= 0)
+        {
+            OpenGl.Clear(OpenGl.ColorBufferBit);
+            return;
+        }
+        transform = first.Transform;
+        var video = ToScreen(Place(first.Rect));
+        transform = Matrix3x2.Identity;
+        // In whole pixels, rows counted from the bottom as the scissor counts them.
+        var left = Math.Clamp((int)MathF.Ceiling(video.X) + 1, 0, width);
+        var right = Math.Clamp((int)MathF.Floor(video.X + video.Width) - 1, left, width);
+        var top = Math.Clamp((int)MathF.Ceiling(video.Y) + 1, 0, height);
+        var bottom = Math.Clamp((int)MathF.Floor(video.Y + video.Height) - 1, top, height);
+        Rlgl.EnableScissorTest();
+        ClearStrip(0, 0, left, height);
+        ClearStrip(right, 0, width - right, height);
+        ClearStrip(left, height - top, right - left, top);
+        ClearStrip(left, 0, right - left, height - bottom);
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ClearStrip(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.Scissor(x, y, width, height);
+        OpenGl.Clear(OpenGl.ColorBufferBit);
+    }
 
     private void FillRect(Rect rect, Engine.Color color)
     {
@@ -250,6 +304,68 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Rlgl.PopMatrix();
     }
 
+    /// <summary>One past the last of the text calls from <paramref name="start"/> on that share its transform: one label's lines and their layers.</summary>
+    private static int TextRunEnd(DrawList frame, int start)
+    {
+        var first = frame[start];
+        var end = start + 1;
+        while (end < frame.Count && frame[end] is { Kind: DrawCallKind.Text } next && next.Transform == first.Transform) end++;
+        return end;
+    }
+
+    /// <summary>A run of text calls drawn straight (not turned or stretched) from its texture; false when it must be drawn call by call.</summary>
+    private bool DrawTextRun(DrawList frame, int start, int end)
+    {
+        if (!axisAligned || transform.M11 != transform.M22) return false;
+        EnsureFont();
+        var count = end - start;
+        if (_run.Length < count) _run = new TextRunCache.Call[Math.Max(count, _run.Length * 2)];
+        for (var i = 0; i < count; i++)
+        {
+            var call = frame[start + i];
+            var placed = Vector2.Transform(call.TextTopLeft, transform);
+            // Calls that draw nothing stay in the run (so it matches itself the next time) with a clear colour.
+            var color = string.IsNullOrEmpty(call.Text) || call.TextSize <= 0 ? default : Premultiplied(call.Color);
+            _run[i] = new TextRunCache.Call(call.Text ?? "", new Vector2(placed.X, surfaceHeight - placed.Y), call.TextSize * transform.M22, color);
+        }
+        return _textRuns.TryDraw(_run.AsSpan(0, count), this);
+    }
+
+    unsafe (Vector2 Min, Vector2 Max) TextRunCache.IRunPainter.Bounds(string text, Vector2 position, float pixels)
+    {
+        var scale = pixels / font.BaseSize;
+        var padding = font.GlyphPadding * scale;
+        var spacing = Spacing(pixels);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var x = 0f;
+        // As DrawTextEx lays a line out: each glyph's quad, padding included, then its advance.
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var index = GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value is not (' ' or '\t'))
+            {
+                var low = new Vector2(position.X + x + glyph.OffsetX * scale - padding, position.Y + glyph.OffsetY * scale - padding);
+                var high = low + new Vector2((rec.Width + 2f * font.GlyphPadding) * scale, (rec.Height + 2f * font.GlyphPadding) * scale);
+                min = Vector2.Min(min, low);
+                max = Vector2.Max(max, high);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
+        }
+        // A pixel to spare on every side, for the smoothing at the quads' edges.
+        return (min - Vector2.One, max + Vector2.One);
+    }
+
+    unsafe void TextRunCache.IRunPainter.Draw(string text, Vector2 position, float pixels, RlColor color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        EncodeUtf8(text);
+        fixed (byte* bytes = utf8)
+            DrawTextEx(font, (sbyte*)bytes, position, pixels, Spacing(pixels), color);
+    }
+
     public unsafe Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0));
@@ -269,6 +385,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (!window.IsOpen) throw new InvalidOperationException("a texture was created after the window closed");
 
         return new RaylibTexture(window, Upload(width, height, rgba));
+    }
+
+    public ITexture CreateAlphaTexture(int width, int height, byte[] alpha)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}: width and height must be positive");
+        if (alpha.Length != width * height)
+            throw new ArgumentException($"texture {width}x{height} needs {width * height} bytes of opacity, got {alpha.Length}", nameof(alpha));
+        if (!window.IsOpen) throw new InvalidOperationException("a texture was created after the window closed");
+
+        var texture = AlphaTexture.Upload(width, height, alpha);
+        Smooth(texture);
+        return new RaylibTexture(window, texture);
     }
 
     public IVideoTexture CreateVideoTexture(int width, int height)
@@ -342,6 +472,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         _videoShader?.Dispose();
         _videoShader = null;
+        _textRuns.Dispose();
         if (!fontReady)
         {
             // Never uploaded: the worker's atlas and glyphs are only memory.

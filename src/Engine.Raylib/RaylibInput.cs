@@ -6,28 +6,30 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The mouse (or the first finger on a touch screen) and the keyboard, as engine input events.
+/// The mouse, the first finger on a touch screen and the keyboard, as engine input events.
 /// Read once a frame, after the window has polled its events. On X11 the left button comes from
-/// <see cref="X11PointerButtons"/>, so a click shorter than a frame still counts and each press and
-/// release is placed where it happened, not where the pointer is when the frame reads it; elsewhere
-/// from Raylib's state at each frame. Main thread only.
+/// <see cref="X11PointerButtons"/> and the fingers from <see cref="X11Touches"/>, so a click or tap
+/// shorter than a frame still counts and each press and release is placed where it happened, not
+/// where the pointer is when the frame reads it; elsewhere from Raylib's state at each frame
+/// (<see cref="PointerTranslator"/> makes the events). Main thread only.
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly X11PointerButtons? _buttons;
-    private readonly List<X11PointerButtons.Change> _buttonChanges = new(8);
-    private bool _buttonsProven;
-    private Vector2 _position = new(float.NaN, float.NaN);
-    private bool _down;
-    private bool _focused;
+    private readonly X11Touches? _touches;
+    private readonly List<PointerRecord> _pointerRecords = new(8);
+    private readonly PointerTranslator _pointer = new();
+    private readonly Func<Vector2?>? _pointerNow;
     private CursorShape _cursor;
 
-    /// <summary>Call once the window is open: the X11 button stream looks for it.</summary>
+    /// <summary>Call once the window is open: the X11 button and touch streams look for it.</summary>
     public RaylibInput(RaylibWindow window)
     {
         _window = window;
         _buttons = X11PointerButtons.TryOpen();
+        _touches = X11Touches.TryOpen();
+        if (_buttons is { } buttons) _pointerNow = () => buttons.QueryPointer(out var now) ? now : null;
     }
 
     public CursorShape Cursor
@@ -64,72 +66,24 @@ public sealed class RaylibInput : IInput, IDisposable
             into.Add(InputEvent.Typed(c));
     }
 
-    /// <summary>Closes the connections the button stream reads from.</summary>
-    public void Dispose() => _buttons?.Dispose();
+    /// <summary>Closes the connections the button and touch streams read from.</summary>
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _touches?.Dispose();
+    }
 
     /// <summary>
-    /// The pointer's moves and the left button's presses and releases since the last frame, each
-    /// press and release where it happened; engine coordinates (y up from the window's bottom edge).
+    /// The pointer's moves and the left button's and first finger's presses and releases since the
+    /// last frame, each where it happened; engine coordinates (y up from the window's bottom edge).
     /// </summary>
     private void ReadPointer(List<InputEvent> into, Vector2 polled, int height)
     {
-        // The window losing the focus while a press is held (another window raised over it, a
-        // switch of desktops) may take the release with it: the press ends here, where it is.
-        var focused = IsWindowFocused();
-        if (_focused && !focused && _down)
-        {
-            MoveTo(into, polled);
-            _down = false;
-            into.Add(InputEvent.Up(polled));
-        }
-        _focused = focused;
-        _buttonChanges.Clear();
-        _buttons?.ReadLeftButton(_buttonChanges);
-        // Raylib's state stands in until the stream has shown a click of its own, so a server that takes
-        // the request and then sends nothing still leaves a working mouse. From then on the stream alone
-        // decides: the state lags it by up to a frame and would count its presses twice.
-        _buttonsProven |= _buttonChanges.Count > 0;
-        if (!_buttonsProven)
-        {
-            MoveTo(into, polled);
-            var down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
-            if (down != _down)
-            {
-                _down = down;
-                into.Add(down ? InputEvent.Down(polled) : InputEvent.Up(polled));
-            }
-            return;
-        }
-        if (_buttonChanges.Count == 0)
-        {
-            MoveTo(into, polled);
-            return;
-        }
-
-        foreach (var change in _buttonChanges)
-        {
-            // A press counts over the window only (the stream sees clicks on the whole screen); a release
-            // counts wherever it happens, so a press dragged out of the window still ends. A press while
-            // already down is the one Raylib's state reported just before the stream took over.
-            if (change.Down == _down || (change.Down && !change.OverWindow)) continue;
-            // The pointer goes to where the button changed first, so a press that moved since the
-            // last one is a drag by the time it is let go, and the release is judged there.
-            var at = change.InWindow is { } inWindow ? new Vector2(inWindow.X, height - inWindow.Y) : polled;
-            MoveTo(into, at);
-            _down = change.Down;
-            into.Add(change.Down ? InputEvent.Down(at) : InputEvent.Up(at));
-        }
-        // Then on to where it is now, asked after the stream was read: Raylib's position was taken
-        // before, and may be older than the last of those changes.
-        if (_buttons!.QueryPointer(out var now)) MoveTo(into, new Vector2(now.X, height - now.Y));
-    }
-
-    /// <summary>A move, unless the pointer is already there.</summary>
-    private void MoveTo(List<InputEvent> into, Vector2 position)
-    {
-        if (position == _position) return;
-        _position = position;
-        into.Add(InputEvent.Move(position));
+        _pointerRecords.Clear();
+        _buttons?.ReadLeftButton(_pointerRecords);
+        _touches?.Read(_pointerRecords);
+        var down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
+        _pointer.Read(into, new PolledPointer(polled, down, IsWindowFocused()), _pointerRecords, height, _pointerNow);
     }
 
     private static readonly KeyboardKey[] Repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
@@ -139,6 +93,7 @@ public sealed class RaylibInput : IInput, IDisposable
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Delete => Key.Delete,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.Left => Key.Left,

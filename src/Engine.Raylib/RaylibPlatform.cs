@@ -18,10 +18,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     {
         NativeHeap.Configure();
         Urls = new SystemUrlOpener(options.UrlOpener);
-        // SVG pictures drawn in an earlier run are read back from the user's cache folder.
-        var pictures = new PictureCache(new SkiaImageDecoder(svgScale), PictureCache.UserFolder());
-        Images = pictures;
-        Window = new RaylibWindow(options with { IconCache = options.IconCache ?? pictures });
+        Images = new SkiaImageDecoder(svgScale);
+        Window = new RaylibWindow(options);
         try
         {
             _graphics = new RaylibGraphics(Window);
@@ -41,6 +39,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IImageDecoder Images { get; }
     public IUrlOpener Urls { get; }
     public IAudio Audio => _audio;
+    IWindow IPlatform.Window => Window;
     public Engine.Media.Video.IVideoDecoder Video { get; } = new Engine.Media.Video.FfmpegDecoder();
 
     /// <summary>False while no sound device is open: the app runs silently, its waits unchanged.</summary>

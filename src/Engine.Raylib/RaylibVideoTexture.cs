@@ -5,9 +5,10 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// A video frame on the graphics device as its three planes, one single-channel texture each: luma
-/// at full size, the two colour differences at half size (rounded up). Drawn through the video
-/// shader, which turns them into colours (see <see cref="VideoShader"/>). Main thread only.
+/// A video frame on the graphics device as two textures: luma at full size, one channel; the two
+/// colour differences side by side in the two channels of one texture at half size (rounded up),
+/// so the shader samples them together. Drawn through the video shader, which turns them into
+/// colours (see <see cref="VideoShader"/>). Main thread only.
 /// </summary>
 internal sealed class RaylibVideoTexture : IVideoTexture
 {
@@ -18,31 +19,34 @@ internal sealed class RaylibVideoTexture : IVideoTexture
         _window = window;
         var chromaWidth = (width + 1) / 2;
         var chromaHeight = (height + 1) / 2;
-        Luma = Plane(width, height, smooth: true);
+        Luma = Plane(width, height, PixelFormat.UncompressedGrayscale, smooth: true);
         try
         {
-            // The colour planes are taken as they are, each sample over its 2 × 2 pixels: with software
-            // OpenGL the three smoothed lookups cost a song 142% of a core, this 120%, and the eye
-            // follows the smoothed luma, not the colour's edges, which the encoder halved already.
-            BlueDifference = Plane(chromaWidth, chromaHeight, smooth: false);
-            RedDifference = Plane(chromaWidth, chromaHeight, smooth: false);
+            // The colour differences are taken as they are, each sample over its 2 × 2 pixels: the eye
+            // follows the smoothed luma, not the colour's edges, which the encoder halved already, and
+            // with software OpenGL every smoothed lookup costs about as much as the rest of the pixel.
+            Chroma = Plane(chromaWidth, chromaHeight, PixelFormat.UncompressedGrayAlpha, smooth: false);
         }
         catch
         {
             Rlgl.UnloadTexture(Luma.Id);
-            if (BlueDifference.Id != 0) Rlgl.UnloadTexture(BlueDifference.Id);
             throw;
         }
+        _interleaved = new byte[chromaWidth * chromaHeight * 2];
     }
 
+    // The colour differences of the frame being uploaded, U and V in turn, as the two-channel texture takes them.
+    private readonly byte[] _interleaved;
+
     public Texture2D Luma { get; private set; }
-    public Texture2D BlueDifference { get; private set; }
-    public Texture2D RedDifference { get; private set; }
+
+    /// <summary>The colour differences: blue (U) in the first channel, red (V) in the second, which a shader reads as alpha.</summary>
+    public Texture2D Chroma { get; private set; }
     public int Width => Luma.Width;
     public int Height => Luma.Height;
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Sends the three planes to the device straight from the frame's bytes.</summary>
+    /// <summary>Sends the luma to the device straight from the frame's bytes, and the colour differences interleaved.</summary>
     public unsafe void Upload(ReadOnlySpan<byte> frame)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -50,12 +54,21 @@ internal sealed class RaylibVideoTexture : IVideoTexture
         if (frame.Length != expected)
             throw new ArgumentException($"a {Width}x{Height} video frame has {expected} bytes, not {frame.Length}", nameof(frame));
         var lumaBytes = Width * Height;
-        var chromaBytes = BlueDifference.Width * BlueDifference.Height;
+        var chromaBytes = Chroma.Width * Chroma.Height;
+        Interleave(frame.Slice(lumaBytes, chromaBytes), frame.Slice(lumaBytes + chromaBytes, chromaBytes), _interleaved);
         fixed (byte* bytes = frame)
-        {
             UpdateTexture(Luma, bytes);
-            UpdateTexture(BlueDifference, bytes + lumaBytes);
-            UpdateTexture(RedDifference, bytes + lumaBytes + chromaBytes);
+        fixed (byte* pairs = _interleaved)
+            UpdateTexture(Chroma, pairs);
+    }
+
+    /// <summary>Two planes of one byte a sample into one of two bytes a sample: u0 v0 u1 v1 ...</summary>
+    internal static void Interleave(ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> pairs)
+    {
+        for (var i = 0; i < u.Length; i++)
+        {
+            pairs[2 * i] = u[i];
+            pairs[2 * i + 1] = v[i];
         }
     }
 
@@ -67,19 +80,18 @@ internal sealed class RaylibVideoTexture : IVideoTexture
         if (_window.IsOpen)
         {
             UnloadTexture(Luma);
-            UnloadTexture(BlueDifference);
-            UnloadTexture(RedDifference);
+            UnloadTexture(Chroma);
         }
-        Luma = BlueDifference = RedDifference = default;
+        Luma = Chroma = default;
     }
 
-    /// <summary>An empty single-channel plane, clamped at its edges, and smoothed when stretched if asked.</summary>
-    private static unsafe Texture2D Plane(int width, int height, bool smooth)
+    /// <summary>An empty plane of one or two channels, clamped at its edges, and smoothed when stretched if asked.</summary>
+    private static unsafe Texture2D Plane(int width, int height, PixelFormat format, bool smooth)
     {
         // rlgl uploads with an unpack alignment of 1, so rows of any width (odd chroma widths too) line up.
-        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
+        var id = Rlgl.LoadTexture(null, width, height, format, 1);
         if (id == 0) throw new InvalidOperationException($"the graphics device refused a {width}x{height} video plane");
-        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
         SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -9,11 +9,12 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The native window: opened in the constructor, closed by <see cref="Dispose"/>. Escape does not
-/// close it (a child presses it by accident); F11 toggles full screen. It keeps the frame rate
-/// itself, for presented and skipped frames alike, and polls the window's events at the end of each
-/// frame. Main thread only.
+/// close it (a child presses it by accident); F11 toggles full screen. Its close button (and the
+/// window manager's close key) only asks: the engine hears it through <see cref="TakeCloseRequest"/>
+/// and decides. It keeps the frame rate itself, for presented and skipped frames alike, and polls
+/// the window's events at the end of each frame. Main thread only.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : Engine.Platform.IWindow, IDisposable
 {
     private readonly long frameTicks;
     private string? screenshotPath;
@@ -24,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
     private bool wasFocused;
     private bool wasMinimized;
     private bool wasHidden;
+    private bool closeTaken;
 
     /// <summary>Opens the window, or throws when no display can be reached.</summary>
     /// <exception cref="InvalidOperationException">no window could be opened (no display, no OpenGL)</exception>
@@ -45,7 +47,7 @@ public sealed class RaylibWindow : IDisposable
                 "the display offers no OpenGL (GLX), and a graphical display with OpenGL 3.3 is needed");
 
         // Drawn on a worker while the window opens (the OpenGL start takes longer), set before it is first seen.
-        var icons = options.IconPath is { } iconPath ? Task.Run(() => WindowIcon.Draw(iconPath, options.IconCache)) : null;
+        var icons = options.IconPath is { } iconPath ? Task.Run(() => WindowIcon.Draw(iconPath)) : null;
 
         // Opened hidden so that it can take its background colour before it is first seen.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -73,8 +75,18 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>False once the window has been closed; the graphics device is gone from then on.</summary>
     public bool IsOpen { get; private set; }
 
-    /// <summary>True once the user has asked to close the window (its close button). Read once a frame.</summary>
-    public bool ShouldClose => !IsOpen || WindowShouldClose();
+    /// <summary>
+    /// True once for each request to close the window (its close button, the window manager's close
+    /// key). Raylib sets its flag from the window system's as it polls the events and clears the
+    /// window system's at once, so the flag says "asked since the last poll", and a request the app
+    /// turns down leaves the window open; this hands each poll's request over once.
+    /// </summary>
+    public bool TakeCloseRequest()
+    {
+        if (!IsOpen || closeTaken || !WindowShouldClose()) return false;
+        closeTaken = true;
+        return true;
+    }
 
     /// <summary>Seconds the last frame really took, its wait included, unclamped (the frame driver clamps it).</summary>
     public float FrameDelta { get; private set; }
@@ -82,7 +94,15 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Size of the drawing surface in pixels, as it is this frame.</summary>
     public Vector2 SurfaceSize => new(GetScreenWidth(), GetScreenHeight());
 
-    public bool IsFullScreen => fullScreen;
+    /// <summary>Whether the window covers the whole monitor; setting it switches as <see cref="ToggleFullScreen"/> does, when it differs.</summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (value != fullScreen) ToggleFullScreen();
+        }
+    }
 
     /// <summary>
     /// Why the window shows no icon of ours although <see cref="WindowOptions.IconPath"/> named one
@@ -177,6 +197,7 @@ public sealed class RaylibWindow : IDisposable
             else PreciseSleep.Until(deadline);
         }
         PollInputEvents();
+        closeTaken = false;
         NoteWindowChanges();
         var end = Stopwatch.GetTimestamp();
         FrameDelta = (float)Stopwatch.GetElapsedTime(lastFrameEnd, end).TotalSeconds;

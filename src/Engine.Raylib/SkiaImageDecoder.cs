@@ -26,6 +26,26 @@ public sealed class SkiaImageDecoder : IImageDecoder
     /// <exception cref="InvalidDataException">the file is not a PNG, JPEG or SVG picture that can be read</exception>
     public DecodedImage Decode(string path)
     {
+        var bytes = ReadFile(path);
+        return LooksLikeSvg(path, bytes) ? RasteriseSvg(path, rows => new DecodedImage(rows.Width, rows.Height, ReadWhole(rows), rows.PixelsPerUnit)) : DecodePixels(path, bytes);
+    }
+
+    /// <summary>
+    /// Reads the picture at the path and hands it to <paramref name="read"/> a band of rows at a time.
+    /// An SVG is read back from the surface it was drawn on, band by band, so the whole picture is
+    /// never copied into one more array; a PNG or JPEG is decoded whole. Off the main thread.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">no file at the path</exception>
+    /// <exception cref="InvalidDataException">the file is not a PNG, JPEG or SVG picture that can be read</exception>
+    public T Decode<T>(string path, Func<DecodedRows, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var bytes = ReadFile(path);
+        return LooksLikeSvg(path, bytes) ? RasteriseSvg(path, read) : read(new DecodedImageRows(DecodePixels(path, bytes)));
+    }
+
+    private static byte[] ReadFile(string path)
+    {
         ArgumentException.ThrowIfNullOrEmpty(path);
         byte[] bytes;
         try
@@ -42,7 +62,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         }
 
         if (bytes.Length == 0) throw new InvalidDataException($"{path}: the picture file is empty");
-        return LooksLikeSvg(path, bytes) ? RasteriseSvg(path) : DecodePixels(path, bytes);
+        return bytes;
     }
 
     private static bool LooksLikeSvg(string path, byte[] bytes)
@@ -90,7 +110,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return new DecodedImage(info.Width, info.Height, rgba);
     }
 
-    private DecodedImage RasteriseSvg(string path)
+    private T RasteriseSvg<T>(string path, Func<DecodedRows, T> read)
     {
         using var svg = new SKSvg();
         SKPicture? picture;
@@ -121,17 +141,33 @@ public sealed class SkiaImageDecoder : IImageDecoder
         canvas.Translate(-bounds.Left, -bounds.Top);
         canvas.DrawPicture(picture);
         canvas.Flush();
+        return read(new SurfaceRows(path, surface, width, height, SvgScale));
+    }
 
-        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var rgba = new byte[straight.BytesSize];
-        unsafe
+    /// <summary>A drawn surface read back a band of rows at a time; Skia draws premultiplied, and reading back as straight converts once, exactly.</summary>
+    private sealed class SurfaceRows(string path, SKSurface surface, int width, int height, float pixelsPerUnit) : DecodedRows
+    {
+        public override int Width => width;
+        public override int Height => height;
+        public override float PixelsPerUnit => pixelsPerUnit;
+
+        public override unsafe void Read(int top, Span<byte> rgba)
         {
+            var rows = Math.Min(rgba.Length / (width * 4), height - top);
+            if (rows <= 0) return;
+            var straight = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             fixed (byte* pixels = rgba)
             {
-                if (!surface.ReadPixels(straight, (IntPtr)pixels, straight.RowBytes, 0, 0))
+                if (!surface.ReadPixels(straight, (IntPtr)pixels, straight.RowBytes, 0, top))
                     throw new InvalidDataException($"{path}: the rasterised SVG could not be read back");
             }
         }
-        return new DecodedImage(width, height, rgba, SvgScale);
+    }
+
+    private static byte[] ReadWhole(DecodedRows rows)
+    {
+        var rgba = new byte[rows.Width * rows.Height * 4];
+        rows.Read(0, rgba);
+        return rgba;
     }
 }

@@ -14,61 +14,15 @@ public static class WindowIcon
     /// <summary>The sizes drawn, in pixels, smallest first: the common title bar, panel and switcher sizes.</summary>
     public static IReadOnlyList<int> Sizes { get; } = [16, 24, 32, 48, 64, 128];
 
-    /// <summary>
-    /// The picture at the path, drawn square at each of <see cref="Sizes"/> in straight RGBA; with a
-    /// cache, sizes it has kept are read back, and the picture is drawn only for those it has not.
-    /// </summary>
+    /// <summary>The picture at the path, drawn square at each of <see cref="Sizes"/> in straight RGBA.</summary>
     /// <exception cref="FileNotFoundException">no file at the path</exception>
     /// <exception cref="InvalidDataException">the file is not an SVG picture with a size of its own</exception>
-    public static IReadOnlyList<DecodedImage> Draw(string svgPath, PictureCache? cache = null)
+    public static IReadOnlyList<DecodedImage> Draw(string svgPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(svgPath);
         if (!File.Exists(svgPath)) throw new FileNotFoundException($"{svgPath}: the window's icon is not there", svgPath);
-        byte[]? source = null;
-        try
-        {
-            if (cache?.Folder is not null) source = File.ReadAllBytes(svgPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Drawn as if there were no cache; reading it again names the problem.
-        }
-        // The drawer, and with it the SVG renderer, is made only for a size the cache lacks.
-        Drawer? drawer = null;
-        try
-        {
-            var icons = new List<DecodedImage>(Sizes.Count);
-            foreach (var size in Sizes)
-                icons.Add(source is null
-                    ? (drawer ??= new Drawer(svgPath)).Square(size)
-                    : cache!.GetOrAdd(source, $"icon{size}", () => (drawer ??= new Drawer(svgPath)).Square(size)));
-            return icons;
-        }
-        finally
-        {
-            drawer?.Dispose();
-        }
-    }
 
-    /// <summary>The icon's picture, read once, drawn at any size. Only references here, so that naming it loads nothing of Skia's.</summary>
-    private sealed class Drawer(string svgPath) : IDisposable
-    {
-        private SKSvg? _svg;
-        private SKPicture? _picture;
-
-        public DecodedImage Square(int size)
-        {
-            if (_picture is null) (_svg, _picture) = Read(svgPath);
-            return DrawSquare(svgPath, _picture, _picture.CullRect, size);
-        }
-
-        public void Dispose() => _svg?.Dispose();
-    }
-
-    /// <summary>The SVG and the picture it made, which lives as long as it does.</summary>
-    private static (SKSvg Svg, SKPicture Picture) Read(string svgPath)
-    {
-        var svg = new SKSvg();
+        using var svg = new SKSvg();
         SKPicture? picture;
         try
         {
@@ -76,16 +30,15 @@ public static class WindowIcon
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            svg.Dispose();
             throw new InvalidDataException($"{svgPath}: the window's icon is not a readable SVG picture ({e.Message})", e);
         }
         var bounds = picture?.CullRect ?? SKRect.Empty;
         if (picture == null || !SkiaImageDecoder.HasOwnSize(svg.SourceDocument) || !(bounds.Width > 0 && bounds.Height > 0))
-        {
-            svg.Dispose();
             throw new InvalidDataException($"{svgPath}: the window's icon is not an SVG picture with a size of its own");
-        }
-        return (svg, picture);
+
+        var icons = new List<DecodedImage>(Sizes.Count);
+        foreach (var size in Sizes) icons.Add(DrawSquare(svgPath, picture, bounds, size));
+        return icons;
     }
 
     private static DecodedImage DrawSquare(string svgPath, SKPicture picture, SKRect bounds, int size)

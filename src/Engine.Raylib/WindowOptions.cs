@@ -18,9 +18,6 @@ public sealed record WindowOptions
     /// </summary>
     public string? IconPath { get; init; }
 
-    /// <summary>Keeps the icon's drawn sizes between runs (see <see cref="PictureCache"/>); null draws them at every start.</summary>
-    public PictureCache? IconCache { get; init; }
-
     /// <summary>
     /// What the window shows from the moment it appears until something is drawn over it: the colour
     /// the first frame will be cleared to, so that no frame of another colour (white) is ever seen.

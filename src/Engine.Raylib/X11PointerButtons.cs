@@ -16,19 +16,9 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class X11PointerButtons : IDisposable
 {
-    /// <summary>
-    /// A press (true) or release, where it happened in the window's pixels from its top left (null
-    /// when the window's place could not be had), and for a press whether it landed on the window
-    /// itself, not beside it nor on another window in front of it.
-    /// </summary>
-    public readonly record struct Change(bool Down, Vector2? InWindow, bool OverWindow);
-
     private const int LeftButton = 1;
     // Root, a window manager's frame, perhaps a wrapper inside it, then the client window.
     private const int SearchDepth = 3;
-
-    // Xlib has one error handler for the whole process, so what it saw can only be kept here.
-    private static bool _errorSeen;
 
     private nint _control;
     private nint _data;
@@ -38,7 +28,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     private GCHandle _self;
     private readonly byte[] _buttonMap = new byte[256];
     private int _mappedButtons;
-    private readonly List<(bool Down, int RootX, int RootY)> _recorded = new(8);
+    private readonly List<(bool Down, int RootX, int RootY, uint Time)> _recorded = new(8);
 
     private X11PointerButtons(nint control, nint data, nuint context, nuint root, nuint window)
     {
@@ -83,7 +73,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     }
 
     /// <summary>Appends the presses and releases since the last call, oldest first. Never waits.</summary>
-    public void ReadLeftButton(List<Change> changes)
+    public void ReadLeftButton(List<PointerRecord> changes)
     {
         ObjectDisposedException.ThrowIf(_control == 0, this);
         // The control connection selects no events; the server tells every client of a new button mapping.
@@ -95,7 +85,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         }
 
         _recorded.Clear();
-        var handler = CatchErrors();
+        var handler = X11ErrorTrap.Catch();
         try
         {
             XRecordProcessReplies(_data);
@@ -104,9 +94,10 @@ internal sealed unsafe class X11PointerButtons : IDisposable
             while (XPending(_data) > 0) XNextEvent(_data, buffer);
             if (_recorded.Count == 0) return;
             // The window's place on the screen now: it rarely moves between a press and the frame that reads it.
-            var placed = XTranslateCoordinates(_control, _window, _root, 0, 0, out var originX, out var originY, out _) != 0 && !_errorSeen;
-            foreach (var (down, x, y) in _recorded)
-                changes.Add(new Change(down, placed ? new Vector2(x - originX, y - originY) : null, down && OverWindow(x, y)));
+            var placed = XTranslateCoordinates(_control, _window, _root, 0, 0, out var originX, out var originY, out _) != 0 && !X11ErrorTrap.Seen;
+            foreach (var (down, x, y, time) in _recorded)
+                changes.Add(new PointerRecord(PointerSource.Mouse, down ? PointerPhase.Down : PointerPhase.Up,
+                                              placed ? new Vector2(x - originX, y - originY) : null, down && OverWindow(_control, _root, _window, x, y), time));
         }
         finally
         {
@@ -119,10 +110,10 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     {
         ObjectDisposedException.ThrowIf(_control == 0, this);
         inWindow = default;
-        var handler = CatchErrors();
+        var handler = X11ErrorTrap.Catch();
         try
         {
-            if (XQueryPointer(_control, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0 || _errorSeen) return false;
+            if (XQueryPointer(_control, _window, out _, out _, out _, out _, out var x, out var y, out _) == 0 || X11ErrorTrap.Seen) return false;
             inWindow = new Vector2(x, y);
             return true;
         }
@@ -136,7 +127,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     public void Dispose()
     {
         if (_control == 0) return;
-        var handler = CatchErrors();
+        var handler = X11ErrorTrap.Catch();
         try
         {
             // Once the server has taken the stop, the data connection is free again and can close.
@@ -173,13 +164,13 @@ internal sealed unsafe class X11PointerButtons : IDisposable
         range->DeviceEventsLast = ButtonRelease;
         var clients = XRecordAllClients;
         nuint context;
-        var handler = CatchErrors();
+        var handler = X11ErrorTrap.Catch();
         try
         {
             context = XRecordCreateContext(control, 0, &clients, 1, &range, 1);
             // The data connection's request must find the context made.
             XSync(control, 0);
-            if (_errorSeen) context = 0;
+            if (X11ErrorTrap.Seen) context = 0;
         }
         finally
         {
@@ -215,21 +206,21 @@ internal sealed unsafe class X11PointerButtons : IDisposable
             var wire = recorded->Data;
             var type = wire[0] & 0x7f;
             if (type is ButtonPress or ButtonRelease && self.Logical(wire[WireDetailOffset]) == LeftButton)
-                self._recorded.Add((type == ButtonPress, *(short*)(wire + WireRootXOffset), *(short*)(wire + WireRootYOffset)));
+                self._recorded.Add((type == ButtonPress, *(short*)(wire + WireRootXOffset), *(short*)(wire + WireRootYOffset), *(uint*)(wire + WireTimeOffset)));
         }
         XRecordFreeData(recorded);
     }
 
-    /// <summary>Whether the point of the screen lies on our window with nothing in front of it there.</summary>
-    private bool OverWindow(int rootX, int rootY)
+    /// <summary>Whether the point of the screen lies on the window with nothing in front of it there. Call with <see cref="X11ErrorTrap"/> catching.</summary>
+    internal static bool OverWindow(nint display, nuint root, nuint window, int rootX, int rootY)
     {
         // Down from the root through the windows at the point: ours is on the way only if nothing
         // in front of it covers the point.
-        var under = _root;
+        var under = root;
         for (var depth = 0; depth <= SearchDepth && under != 0; depth++)
         {
-            if (under == _window) return true;
-            if (XTranslateCoordinates(_control, _root, under, rootX, rootY, out _, out _, out var child) == 0 || _errorSeen) return false;
+            if (under == window) return true;
+            if (XTranslateCoordinates(display, root, under, rootX, rootY, out _, out _, out var child) == 0 || X11ErrorTrap.Seen) return false;
             under = child;
         }
         return false;
@@ -240,7 +231,7 @@ internal sealed unsafe class X11PointerButtons : IDisposable
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
         if (pidAtom == 0) return 0;
-        var handler = CatchErrors();
+        var handler = X11ErrorTrap.Catch();
         try
         {
             return Search(display, root, pidAtom, 0).Window;
@@ -295,21 +286,4 @@ internal sealed unsafe class X11PointerButtons : IDisposable
 
     /// <summary>The button a physical button stands for after the user's mapping (a left-handed mouse swaps 1 and 3).</summary>
     private int Logical(int physical) => physical >= 1 && physical <= _mappedButtons ? _buttonMap[physical - 1] : physical;
-
-    /// <summary>
-    /// Xlib's own handler ends the process on any protocol error, and a window that another client
-    /// closes while we look at it is no reason to. Returns the handler to put back.
-    /// </summary>
-    private static delegate* unmanaged[Cdecl]<nint, nint, int> CatchErrors()
-    {
-        _errorSeen = false;
-        return XSetErrorHandler(&NoteError);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NoteError(nint display, nint error)
-    {
-        _errorSeen = true;
-        return 0;
-    }
 }

@@ -3,13 +3,14 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// The few calls of libX11 and libXtst that <see cref="X11Display"/>, <see cref="X11PointerButtons"/> and
-/// <see cref="X11WindowBackground"/> make, on connections of the backend's own (never Raylib's). Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
+/// The few calls of libX11, libXtst and libXi that <see cref="X11Display"/>, <see cref="X11PointerButtons"/>,
+/// <see cref="X11Touches"/> and <see cref="X11WindowBackground"/> make, on connections of the backend's own (never Raylib's). Window, atom and other ids are C's unsigned long; C's long is 64 bits on Linux.
 /// </summary>
 internal static unsafe partial class Xlib
 {
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
+    private const string Xi = "libXi.so.6";
 
     public const int Success = 0;
     public const int ButtonPress = 4;
@@ -60,9 +61,11 @@ internal static unsafe partial class Xlib
 
     /// <summary>
     /// Where a device event's fields sit in its 32-byte wire form: the type (bit 7 set for a sent
-    /// event) and the physical button at the start, then the point on the screen (16-bit).
+    /// event) and the physical button at the start, the server's time in milliseconds, then the
+    /// point on the screen (16-bit).
     /// </summary>
     public const int WireDetailOffset = 1;
+    public const int WireTimeOffset = 4;
     public const int WireRootXOffset = 20;
     public const int WireRootYOffset = 22;
     public const int WireEventSize = 32;
@@ -76,6 +79,89 @@ internal static unsafe partial class Xlib
         public nint Display;
         public nuint Window;
         public int Request;
+    }
+
+    public const int GenericEvent = 35;
+
+    /// <summary>XInput2's device ids for every device, and for the master pointers and keyboards only.</summary>
+    public const int XIAllDevices = 0;
+    public const int XIAllMasterDevices = 1;
+
+    public const int XI_HierarchyChanged = 11;
+    public const int XI_RawTouchBegin = 22;
+    public const int XI_RawTouchUpdate = 23;
+    public const int XI_RawTouchEnd = 24;
+    public const int XIValuatorClass = 2;
+
+    /// <summary>XGenericEventCookie: how an XInput2 event comes out of XNextEvent; XGetEventData fills <see cref="Data"/>.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    /// <summary>XIRawEvent: a device's own values, for the axes whose bits are set in the mask, packed in axis order.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+        public int MaskLength;
+        public byte* Mask;
+        public double* Values;
+        public double* RawValues;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    /// <summary>XIDeviceInfo, as far as its classes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIDeviceInfo
+    {
+        public int DeviceId;
+        public byte* Name;
+        public int Use;
+        public int Attachment;
+        public int Enabled;
+        public int ClassCount;
+        public XIValuatorClassInfo** Classes;
+    }
+
+    /// <summary>XIValuatorClassInfo; each class begins with its type, so any class can be read this far to learn what it is.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIValuatorClassInfo
+    {
+        public int Type;
+        public int SourceId;
+        public int Number;
+        public nuint Label;
+        public double Min;
+        public double Max;
+        public double Value;
+        public int Resolution;
+        public int Mode;
     }
 
     [LibraryImport(X11)] public static partial nint XOpenDisplay(nint name);
@@ -125,6 +211,18 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)]
     public static partial int XTranslateCoordinates(nint display, nuint source, nuint destination, int sourceX, int sourceY,
                                                     out int destinationX, out int destinationY, out nuint child);
+
+    [LibraryImport(X11)]
+    public static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y,
+                                           out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(X11)] public static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [LibraryImport(X11)] public static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(Xi)] public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+    [LibraryImport(Xi)] public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+    [LibraryImport(Xi)] public static partial XIDeviceInfo* XIQueryDevice(nint display, int device, out int count);
+    [LibraryImport(Xi)] public static partial void XIFreeDeviceInfo(XIDeviceInfo* info);
 
     [LibraryImport(Xtst)] public static partial int XRecordQueryVersion(nint display, out int major, out int minor);
     [LibraryImport(Xtst)] public static partial XRecordRange* XRecordAllocRange();

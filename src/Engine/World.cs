@@ -48,6 +48,7 @@ public sealed class World : IDisposable
         ComponentTypes = new ComponentTypes([typeof(World).Assembly, .. Settings.ComponentAssemblies]);
         Assets = new AssetStore(Settings.ContentRoot ?? AppContext.BaseDirectory, platform.Images, platform.Audio, platform.Video, ComponentTypes);
         Scenes = new SceneSystem(this);
+        Language = new Locale.Language(this);
         Pointer = new PointerState();
         Ui = new UiRenderer(this);
         PointerInput = new PointerRouter(this);
@@ -79,6 +80,9 @@ public sealed class World : IDisposable
     public Rendering.RenderService Rendering { get; }
 
     public SceneSystem Scenes { get; }
+
+    /// <summary>The language on screen: the message catalogue labels translate their texts with, or none.</summary>
+    public Locale.Language Language { get; }
     public AssetStore Assets { get; }
     public ComponentTypes ComponentTypes { get; }
 
@@ -90,12 +94,52 @@ public sealed class World : IDisposable
 
     private readonly List<InputEvent> _inputEvents = new(32);
 
-    /// <summary>Phase 1: takes the events since the last frame from the backend.</summary>
+    /// <summary>Phase 1: takes the events since the last frame from the backend, then a request to close the window.</summary>
     internal void ReadInput()
     {
         _inputEvents.Clear();
         Platform.Input.ReadEvents(_inputEvents);
         Pointer.Capture(_inputEvents);
+        if (Platform.Window.TakeCloseRequest()) CloseRequested();
+    }
+
+    /// <summary>
+    /// Called in phase 1 of the frame after the user asked to close the window (its close button,
+    /// the window manager's close key), through the guarded call, in place of quitting: an app that
+    /// asks first sets it and calls <see cref="Quit"/> itself once it may. Null (the default): the
+    /// request quits. Should the handler fail, the request quits all the same, so a broken handler
+    /// never keeps a window that cannot be closed.
+    /// </summary>
+    public Action? CloseRequestHandler { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> has been called: whatever runs the frames stops after the frame it is in.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the run: the loop that drives the world stops after this frame, and the scenes unload as the world is disposed.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested) Log.Info("quitting");
+        QuitRequested = true;
+    }
+
+    private void CloseRequested()
+    {
+        if (CloseRequestHandler is not { } handler)
+        {
+            Log.Info("close requested");
+            Quit();
+            return;
+        }
+        Log.Info("close requested: asked first");
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Quit();
+            ReportError("the close request's handler failed, so the window closes", e);
+        }
     }
 
     /// <summary>Sends the frame's pointer and key events to the objects under the pointer in phase 4.</summary>
@@ -106,6 +150,28 @@ public sealed class World : IDisposable
 
     /// <summary>Makes an object the selected one (null: none); the old and new selection are told.</summary>
     public void Select(SceneObject? obj) => PointerInput.Select(obj);
+
+    /// <summary>
+    /// True from a key press (phase 4) until the next press of a pointer: the keyboard is how the
+    /// user gets about, so a screen that a key opened can show its highlight at once.
+    /// </summary>
+    public bool KeyboardInUse => PointerInput.KeyboardInUse;
+
+    /// <summary>The object the keyboard's highlight stands on (see <see cref="Highlight"/>), if any.</summary>
+    public SceneObject? Highlighted => PointerInput.Highlighted;
+
+    /// <summary>
+    /// Puts the keyboard's highlight on an object (null: nowhere): the object hears a pointer enter
+    /// and the one it left an exit, as from a hover, so it shows what a hover shows. A press of a
+    /// pointer takes the highlight away. Call it on the main thread, from a key handler or a hook.
+    /// </summary>
+    public void Highlight(SceneObject? obj) => PointerInput.Highlight(obj);
+
+    /// <summary>
+    /// Taps an object at once, as a press and release on it would: its down, up and click reach the
+    /// handlers a real press there finds. For a key that stands for a tap (Enter on the card in front).
+    /// </summary>
+    public void Tap(SceneObject obj) => PointerInput.Tap(obj);
 
     /// <summary>Lays out and draws the canvases of the loaded scenes in phase 8.</summary>
     public UiRenderer Ui { get; }

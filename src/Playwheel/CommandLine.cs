@@ -17,9 +17,12 @@ internal sealed record CommandLine
           --effects-volume N    how loud everything else is (effects, button sounds), 0 to 100
                                 (default 100)
           --mute                start with every sound muted
-          --lang LANG           the language on screen: pt, en or auto, the desktop's
-                                (not in effect yet)
-          --lock                the window's close button asks a grown-up first (not in effect yet)
+          --lang LANG           the language on screen: pt (Portuguese, Brazil), en (English) or
+                                auto, the desktop's (the first of LANGUAGE, LC_ALL, LC_MESSAGES
+                                and LANG that is set: Portuguese for pt*, else English); without
+                                it the menus speak Portuguese and the parental gate English
+          --lock                the window's close button asks a grown-up first (the sum of the
+                                parental gate); signals still close it
           --log                 print engine diagnostics, such as "scene active: NAME"
           --screenshot PATH     save a PNG of the window (PATH ends in .png; a relative PATH is
                                 taken from the current folder) ...
@@ -32,8 +35,26 @@ internal sealed record CommandLine
           --help                show this text
           --version             show the version
 
-        Exits with 0; with 2 when the command line is wrong or a scene could not be loaded
-        (why is on standard error); with 1 when no window could be opened.
+        Usage: Playwheel --add-song VIDEO [--subtitles FILE] [--karaoke VIDEO] [--poster IMAGE]
+                                          [--name NAME]
+
+          --add-song VIDEO      copy a song of the family's into the songs folder,
+                                $XDG_DATA_HOME/playwheel/songs (~/.local/share/playwheel/songs
+                                when XDG_DATA_HOME is not set), where the song menu finds it; no
+                                window opens. VIDEO is a .mp4, .mkv, .webm or .mov file ...
+          --subtitles FILE      ... its words, an .srt file with at least one cue that can be read
+          --karaoke VIDEO       ... its karaoke video, the song without the singing voice
+          --poster IMAGE        ... the picture on its tile, a .png or .jpg (.jpeg) file
+          --name NAME           ... the name it shows under (default: VIDEO's file name without
+                                its extension); a song of that name already there is never
+                                replaced: give another name, or remove the old song's files
+          Each file is checked before anything is copied: it is there, readable, of the right kind
+          and plays (or reads, or shows). Then the files are copied in as NAME.mp4, NAME.srt,
+          NAME.karaoke.mp4, NAME.png and so on, the video last, so the menu never sees a song half
+          copied. This is the one thing the app writes into that folder.
+
+        Exits with 0; with 2 when the command line is wrong, a scene could not be loaded or a song
+        could not be added (why is on standard error); with 1 when no window could be opened.
         """;
 
     /// <summary>
@@ -58,7 +79,7 @@ internal sealed record CommandLine
 
     public bool Mute { get; init; }
 
-    /// <summary>The language asked for; null when none was, and the texts show as the scenes have them.</summary>
+    /// <summary>The language asked for; null when none was, and the texts show as the scenes and the code have them.</summary>
     public ScreenLanguage? Language { get; init; }
 
     public bool Lock { get; init; }
@@ -77,6 +98,12 @@ internal sealed record CommandLine
     public string? Opener { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+
+    /// <summary>The song --add-song copies in, as given; null when the app is to open its window.</summary>
+    public SongToAdd? AddSong { get; init; }
+
+    /// <summary>Each option given, for the check that --add-song's go with it alone.</summary>
+    private IReadOnlyList<string> Given { get; init; } = [];
 
     /// <summary>The folder scene files and assets are read from: beside the binaries, unless the tests say otherwise.</summary>
     public string ContentRoot { get; init; } = AppContext.BaseDirectory;
@@ -115,14 +142,31 @@ internal sealed record CommandLine
                 "--opener" => options with { Opener = Value() },
                 "--help" or "-h" => options with { Help = true },
                 "--version" => options with { Version = true },
+                "--add-song" => options with { AddSong = (options.AddSong ?? new SongToAdd()) with { Video = Value() } },
+                "--subtitles" => options with { AddSong = (options.AddSong ?? new SongToAdd()) with { Subtitles = Value() } },
+                "--karaoke" => options with { AddSong = (options.AddSong ?? new SongToAdd()) with { Karaoke = Value() } },
+                "--poster" => options with { AddSong = (options.AddSong ?? new SongToAdd()) with { Poster = Value() } },
+                "--name" => options with { AddSong = (options.AddSong ?? new SongToAdd()) with { Name = Value() } },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
+            options = options with { Given = [.. options.Given, arg] };
         }
         return Checked(options);
     }
 
+    private static readonly string[] SongOptions = ["--add-song", "--subtitles", "--karaoke", "--poster", "--name"];
+
     private static CommandLine Checked(CommandLine options)
     {
+        if (options.AddSong is { } song && !options.Help && !options.Version)
+        {
+            if (song.Video is null)
+                throw new FormatException($"{options.Given.First(SongOptions.Contains)} goes with --add-song VIDEO");
+            if (options.Given.FirstOrDefault(arg => !SongOptions.Contains(arg)) is { } other)
+                throw new FormatException($"--add-song opens no window and goes alone with --subtitles, --karaoke, --poster and --name, found {other}");
+            if (options.Given.GroupBy(arg => arg).FirstOrDefault(g => g.Count() > 1) is { } twice)
+                throw new FormatException($"--add-song adds one song: {twice.Key} was given twice");
+        }
         if (options.AtGiven && options.ScreenshotPath is null)
             throw new FormatException("--at says when to take the screenshot: it needs --screenshot PATH");
         if (options.ScreenshotPath is not null && options.QuitAt is { } quitAt && options.ScreenshotAt >= quitAt)
@@ -166,6 +210,16 @@ internal sealed record CommandLine
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
             : throw new FormatException($"{option} expects a number of seconds, found '{text}'");
+}
+
+/// <summary>What --add-song was given: paths as typed (taken from the current folder) and the name, if one was.</summary>
+internal sealed record SongToAdd
+{
+    public string? Video { get; init; }
+    public string? Subtitles { get; init; }
+    public string? Karaoke { get; init; }
+    public string? Poster { get; init; }
+    public string? Name { get; init; }
 }
 
 /// <summary>The language of --lang: one of the two the app speaks, or the desktop's.</summary>

@@ -22,10 +22,11 @@ internal static class MessageScreen
     private const float TextWidth = 1180;
 
     /// <summary>
-    /// Replaces whatever is loaded with the message; the old scenes go in the next frame's phase 2.
-    /// Main thread only, inside a frame or between frames.
+    /// Replaces whatever is loaded with the message, <paramref name="format"/> in the language on
+    /// screen with the values put in; the old scenes go in the next frame's phase 2. Main thread
+    /// only, inside a frame or between frames.
     /// </summary>
-    public static void Show(World world, string text)
+    public static void Show(World world, string format, params object?[] values)
     {
         foreach (var loaded in world.Scenes.Loaded) world.Scenes.Unload(loaded.Name);
         var scene = world.Scenes.CreateEmpty("Mensagem");
@@ -39,20 +40,25 @@ internal static class MessageScreen
         sky.AddComponent<Image>().Color = Sky;
 
         // Where the loader has them: the name above the middle, the message below it.
-        Write(world, canvas, "Titulo", "Playwheel", 120, Title, TitleShadow, y: 120);
-        Write(world, canvas, "Mensagem", text, FittingSize(world, text), Ink, Glow, y: -90);
+        // The app's name is the same in every language.
+        var title = Write(world, canvas, "Titulo", Title, TitleShadow, y: 120);
+        title.Translate = false;
+        title.Text = "Playwheel";
+        title.FontSize = 120;
+        var message = Write(world, canvas, "Mensagem", Ink, Glow, y: -90);
+        message.SetText(format, values);
+        message.FontSize = FittingSize(world, message.ShownText);
     }
 
-    private static void Write(World world, Engine.Objects.SceneObject canvas, string name, string text, float size, Color color, Color shadow, float y)
+    private static Label Write(World world, Engine.Objects.SceneObject canvas, string name, Color color, Color shadow, float y)
     {
         var obj = world.CreateObject(name, canvas, ui: true);
         obj.Rect!.AnchoredPosition = new Vector2(0, y);
         obj.Rect.SizeDelta = new Vector2(TextWidth, 240);
         var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
         label.Color = color;
         label.Shadow = shadow;
+        return label;
     }
 
     private static void Stretch(UiRect rect)

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using App;
 using Engine;
+using Engine.Media.Video;
 using Engine.Platform;
 using Engine.Processes;
 using Engine.Raylib;
@@ -45,6 +46,10 @@ public static class Program
             Console.WriteLine($"Playwheel {Version}");
             return 0;
         }
+        // A grown-up's command, done without a window.
+        if (options.AddSong is { } song)
+            return new AddSong(new FfmpegDecoder(), new SkiaImageDecoder(), Console.Out, Console.Error)
+                .Run(song, FamilySongs.FolderOf(Environment.GetEnvironmentVariable));
         if (StartChecks.Problem(options) is { } problem)
         {
             Console.Error.WriteLine($"Playwheel: {problem}");
@@ -71,9 +76,10 @@ public static class Program
 
     private static int Run(CommandLine options)
     {
-        // SIGTERM and SIGINT close the app as its window's close button does: the loop ends, the
-        // scenes unload and their videos end their ffmpeg children. Should a second come while that
-        // is under way, the children are ended at once and the signal ends the app.
+        // SIGTERM, SIGINT and SIGHUP (a session or terminal that ends) close the app as its window's
+        // close button does, without asking even with the close lock: the loop ends, the scenes
+        // unload and their videos end their ffmpeg children. Should a second come while that is
+        // under way, the children are ended at once and the signal ends the app.
         var signals = 0;
         void Closing(PosixSignalContext context)
         {
@@ -82,6 +88,7 @@ public static class Program
         }
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Closing);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Closing);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Closing);
 
         var timeline = options.Log ? new StartupTimeline(Console.Out, MainEntered) : null;
         timeline?.Mark("runtime ready", at: MainEntered);
@@ -119,6 +126,17 @@ public static class Program
         timeline?.Follow(world, name => name != AppManifest.EntryScene && name != LoadingProgressBar.LoaderScene);
         var frameTimes = options.Log ? new FrameTimeLog(Console.Out) : null;
         if (frameTimes is not null) world.Scenes.SceneActivated += _ => frameTimes.SceneActivated();
+        // Before the first scene, so its first frame is in the language asked for; without --lang
+        // the texts show as the scenes and the code have them.
+        if (options.Language is { } language)
+            world.Language.Set(language switch
+            {
+                ScreenLanguage.Portuguese => Languages.Portuguese,
+                ScreenLanguage.English => Languages.English,
+                _ => Languages.OfDesktop(Environment.GetEnvironmentVariable),
+            });
+        // With the lock, the window's close button asks the parental gate first; signals still end the app at once.
+        if (options.Lock) CloseLock.Set(world, true);
         // Until the first scene is read, frames show the entry colour the window opened with.
         world.ClearColor = AppManifest.EntryColor;
 
@@ -135,14 +153,14 @@ public static class Program
             window.RequestScreenshot(options.ScreenshotPath!);
             screenshotTaken = true;
         }
-        while (!window.ShouldClose && Volatile.Read(ref signals) == 0)
+        while (!world.QuitRequested && Volatile.Read(ref signals) == 0)
         {
             // The time spent opening the window is not game time.
             world.RunFrame(firstFrame ? 0 : window.FrameDelta);
             firstFrame = false;
             timeline?.AfterFrame();
             frameTimes?.AfterFrame(Stopwatch.GetTimestamp(), world.Stats.Frames, world.Scenes.ActiveScene?.Name,
-                world.Stats.LastUpdateMilliseconds, world.Stats.LastDrawMilliseconds);
+                world.Stats.LastUpdateMilliseconds, world.Stats.LastDrawMilliseconds, world.Stats.LastPresented);
             if (options.Log) LogPresses(world);
             var time = world.Time.Time;
             if (!screenshotTaken && time >= options.ScreenshotAt)
@@ -166,13 +184,15 @@ public static class Program
         return failures.AnyFailed ? 2 : 0;
     }
 
-    /// <summary>With --log, each press and release of the pointer as the backend delivered it, with its frame.</summary>
+    /// <summary>With --log, each press and release of the pointer and each key pressed, as the backend delivered them, with the frame.</summary>
     private static void LogPresses(World world)
     {
         var events = world.InputEvents;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // Keys by name only: what is typed (a gate's answer) never reaches the log.
+            if (e.Kind == InputEventKind.KeyDown) Console.WriteLine($"key {e.Key} (frame {world.Stats.Frames})");
             if (e.Kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp)) continue;
             Console.WriteLine(FormattableString.Invariant(
                 $"pointer {(e.Kind == InputEventKind.PointerDown ? "down" : "up")} at {e.Position.X:0},{e.Position.Y:0} (frame {world.Stats.Frames})"));

@@ -38,7 +38,7 @@ internal sealed class SceneFailureWatch
         if (scene == LoadingProgressBar.LoaderScene)
         {
             _messageShown = true;
-            MessageScreen.Show(_world, LoadingProgressBar.FailureText(_toldByLoader ?? scene));
+            MessageScreen.Show(_world, LoadingProgressBar.FailureFormat, _toldByLoader ?? scene);
         }
         else if (scene == _firstScene && _toldByLoader is null)
         {

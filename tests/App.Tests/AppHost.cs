@@ -7,9 +7,10 @@ namespace App.Tests;
 /// <summary>A headless host over the app's shipped content, as the executable sets it up.</summary>
 public static class AppHost
 {
-    public static TestHost Create(bool rethrowErrors = true, Engine.Media.Video.IVideoDecoder? videoDecoder = null, TextWriter? diagnostics = null) =>
+    public static TestHost Create(bool rethrowErrors = true, Engine.Media.Video.IVideoDecoder? videoDecoder = null, TextWriter? diagnostics = null,
+                                  Engine.Platform.IImageDecoder? images = null) =>
         new(AppContext.BaseDirectory, [AppManifest.Assembly, typeof(AppHost).Assembly], rethrowErrors, tags: AppManifest.Tags,
-            diagnostics: diagnostics, videoDecoder: videoDecoder);
+            diagnostics: diagnostics, videoDecoder: videoDecoder, images: images);
 
     /// <summary>An empty content root, for tests that build their scenes in code.</summary>
     public static TestHost Empty() => new(componentAssemblies: [AppManifest.Assembly], tags: AppManifest.Tags);

@@ -1,24 +1,13 @@
 """Writes the pictures of Atividade 4, the drag-and-drop activity: the nine pictures a child drags,
 the fifteen shadows they are dropped on (one per picture and one per decoy), the three slides'
 backgrounds, the ending card and its button. A picture and its shadow are drawn from the same
-shape list, so a placed picture covers its shadow exactly. Words are drawn as thick rounded
-strokes, so no font is needed. Run through ./make."""
+shape list, so a placed picture covers its shadow exactly. The pictures hold no words: the scene
+writes them in labels, so they show in the language on screen. Run through ./make."""
 
 import math
-import sys
 from pathlib import Path
 
-sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
-sys.path.insert(0, str(Path(__file__).resolve().parent))
-from pictures import LETTERS, lettering  # noqa: E402  (the menu's stroke letters)
-
 MEDIA = Path(__file__).resolve().parent.parent.parent / "src" / "App" / "Cenas" / "Menu 2" / "Atividade 4" / "Media"
-
-LETTERS.update({
-    "A": ("M0 100 L 30 0 L 60 100 M12 62 L 48 62", 60),
-    "R": ("M0 100 L 0 0 L 28 0 C 62 0, 62 52, 28 52 L 0 52 M26 52 L 56 100", 56),
-    "S": ("M54 12 C 44 -4, 4 -4, 4 24 C 4 50, 56 46, 56 74 C 56 106, 10 104, 0 86", 56),
-})
 
 # The outer contour of a picture is this wide (half of it outside the shapes); the lines inside are
 # INNER wide. A shadow is the shapes grown by half the contour, so the picture covers it exactly.
@@ -366,7 +355,7 @@ def scene_vehicles():
 def background(n, what, band, dark, scene):
     x, y, w, h = TRAY
     fx, fy, fw, fh = FIELD
-    return (head((1920, 1080), f"Atividade 4, slide {n}: {what}. Top band (0 to 120; the home button at its left),"
+    return (head((1920, 1080), f"Atividade 4, slide {n}: {what}. Top band (0 to 120; the home button at its left, the title written by the scene),"
                  f" the pictures' tray ({x}, {y}, {w} x {h}) and the shadows' field ({fx}, {fy}, {fw} x {fh}).")
             + f"  {scene}\n"
             + f'  <rect x="{fx}" y="{fy}" width="{fw}" height="{fh}" rx="60" fill="#ffffff" opacity="0.42"/>\n'
@@ -378,7 +367,7 @@ def background(n, what, band, dark, scene):
             + f'  <rect width="1920" height="120" fill="{band}"/><rect y="110" width="1920" height="10" fill="{dark}"/>\n'
             + '  <g fill="#ffffff" opacity="0.3"><circle cx="1560" cy="40" r="10"/><circle cx="1640" cy="78" r="7"/><circle cx="1760" cy="46" r="12"/>'
               '<circle cx="1850" cy="84" r="7"/><circle cx="380" cy="74" r="8"/><circle cx="460" cy="38" r="11"/><circle cx="300" cy="34" r="6"/></g>\n'
-            + f'  {lettering("ARRASTE!", 960, 22, 68, "#ffffff", dark)}\n</svg>\n')
+            + '</svg>\n')
 
 
 def star_path(cx, cy, outer, inner, points=5):
@@ -391,8 +380,9 @@ def star_path(cx, cy, outer, inner, points=5):
 
 
 def card():
-    """The ending card (1888 x 944): a smiling star on a sunburst, balloons, confetti and the words;
-    the lower middle (744 to 1144, 620 to 900) stays clear for the button."""
+    """The ending card (1888 x 944): a smiling star on a sunburst, balloons and confetti; a band
+    under the star (474 to 586) stays clear for the words, which the ending writes in a label, and
+    the lower middle (744 to 1144, 620 to 900) for the button."""
     rays = "".join(f'<path d="M0 0 L -40 -236 L 40 -236 Z" transform="rotate({a})"/>' for a in range(0, 360, 24))
     colours = ["#ff4d6d", "#2f8ef0", "#5cc040", "#ffb01f", "#b06ef0", "#ff8a3a"]
     spots = [(120, 120), (250, 230), (90, 420), (330, 560), (170, 700), (420, 820), (560, 150), (640, 420), (600, 700),
@@ -415,7 +405,8 @@ def card():
                 f'<ellipse cx="{x - 34}" cy="{y - 46}" rx="18" ry="34" fill="#ffffff" opacity="0.5" stroke="none" transform="rotate(20 {x - 34} {y - 46})"/></g>')
     star = star_path(944, 280, 210, 104)
     return (head((1888, 944), "Atividade 4's ending card: a smiling golden star on a sunburst, two balloons, confetti and"
-                 " \"MUITO BEM!\" in rounded strokes; the lower middle (744 to 1144, 620 to 900) is left clear for the button.")
+                 "; a band under the star (474 to 586) is left clear for the words, written by a label, and the lower middle"
+                 " (744 to 1144, 620 to 900) for the button.")
             + f'''  <defs>
     <linearGradient id="gold" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="#fff27a"/><stop offset="0.55" stop-color="#ffcc1f"/><stop offset="1" stop-color="#ffa51f"/></linearGradient>
   </defs>
@@ -433,7 +424,6 @@ def card():
   <g fill="#ffffff"><circle cx="906" cy="262" r="6"/><circle cx="994" cy="262" r="6"/></g>
   <g fill="#ff6f7a" opacity="0.5"><ellipse cx="866" cy="312" rx="20" ry="11"/><ellipse cx="1022" cy="312" rx="20" ry="11"/></g>
   <path d="M904 314 C 920 348, 968 348, 984 314 Z" fill="#ff6f7a" stroke="#6a3a00" stroke-width="8" stroke-linejoin="round"/>
-  {lettering("MUITO BEM!", 944, 474, 112, "#ff4d6d", "#b8283a")}
 </svg>
 ''')
 

@@ -1,6 +1,7 @@
 """Writes the pictures of Menu 2 that are put together from the activities' own art: the five
-tiles (each a card with pictures from its activity) and the endings' "Muito bem!" picture, whose
-words are drawn as thick rounded strokes so that no font is needed. Run through ./make."""
+tiles (each a card with pictures from its activity) and the endings' "Muito bem!" picture. The
+picture leaves a band clear under the trophy for the words, which the endings write in a label of
+their own, so they show in the language on screen. Run through ./make."""
 
 import re
 from pathlib import Path
@@ -20,38 +21,6 @@ def embed(path, x, y, size, prefix, rotate=0):
     body = "\n".join(line.rstrip() for line in body.strip("\n").splitlines() if line.strip())
     turn = f' transform="rotate({rotate} {x + size / 2} {y + size / 2})"' if rotate else ""
     return (f'<g{turn}><svg x="{x}" y="{y}" width="{size}" height="{size}" viewBox="{box}">\n{body}\n</svg></g>')
-
-
-# Letters for the stroke lettering, on a 60 x 100 grid (y down), as polylines and arcs in path syntax.
-LETTERS = {
-    "M": ("M0 100 L 0 0 L 30 55 L 60 0 L 60 100", 60),
-    "U": ("M0 0 L 0 65 C 0 110, 60 110, 60 65 L 60 0", 60),
-    "I": ("M0 0 L 0 100", 0),
-    "T": ("M0 0 L 60 0 M30 0 L 30 100", 60),
-    "O": ("M30 0 C -10 0, -10 100, 30 100 C 70 100, 70 0, 30 0 Z", 60),
-    "B": ("M0 0 L 0 100 L 32 100 C 66 100, 66 50, 32 50 L 0 50 M0 0 L 28 0 C 58 0, 58 50, 28 50", 52),
-    "E": ("M52 0 L 0 0 L 0 100 L 52 100 M0 50 L 42 50", 52),
-    "!": ("M0 0 L 0 62 M0 98 L 0 100", 0),
-    " ": ("", 10),
-}
-
-
-def lettering(word, x, y, height, colour, outline):
-    """The word in thick rounded strokes, its top left at (x, y): a dark outline under a bright fill."""
-    scale = height / 100
-    parts, cx = [], 0.0
-    for ch in word:
-        d, w = LETTERS[ch]
-        if d:
-            parts.append(f'<path transform="translate({cx:.1f} 0)" d="{d}"/>')
-        cx += w + 34
-    width = (cx - 34) * scale
-    inner = "".join(parts)
-    g = (f'<g transform="translate({x - width / 2:.1f} {y}) scale({scale})" fill="none" stroke-linecap="round" stroke-linejoin="round">'
-         f'<g stroke="#000000" stroke-opacity="0.15" stroke-width="44" transform="translate(0 8)">{inner}</g>'
-         f'<g stroke="{outline}" stroke-width="40">{inner}</g>'
-         f'<g stroke="{colour}" stroke-width="22">{inner}</g></g>')
-    return g
 
 
 def tile(number, comment, top, bottom, edge, content):
@@ -146,9 +115,9 @@ def main():
                     (520, 60, 8, "#5cc040"), (820, 50, 9, "#ff9f40"), (60, 300, 10, "#2f8ef0"), (1280, 300, 10, "#ff4d6d")])
     ending = f'''<svg xmlns="http://www.w3.org/2000/svg" width="1334" height="750" viewBox="0 0 1334 750">
   <!-- The endings' "Muito bem!" picture, shared by the three activities: a golden trophy with a
-       smiling face on a sunburst, stars and confetti around it, and the words in big rounded
-       letters underneath (strokes, no font). Everything sits inside the middle, so an inset
-       ending (Atividade 3's) loses only sky at its edges. -->
+       smiling face on a sunburst, stars and confetti around it, and a clear band underneath
+       (560 to 680) where the endings write the words in a label. Everything sits inside the
+       middle, so an inset ending (Atividade 3's) loses only sky at its edges. -->
   <defs>
     <radialGradient id="sky" cx="0.5" cy="0.45" r="0.75">
       <stop offset="0" stop-color="#fff6c8"/>
@@ -190,7 +159,6 @@ def main():
     <path d="M-40 215 C -20 250, 20 250, 40 215" fill="#ff6f7a" stroke="#7a4a10" stroke-width="8"/>
     <use href="#star" transform="translate(0 447) scale(0.9)" stroke-width="5"/>
   </g>
-  {lettering("MUITO BEM!", 667, 560, 120, "#ff4d6d", "#ffffff")}
 </svg>
 '''
     (media / "Parabens.svg").write_text(ending, encoding="utf-8")

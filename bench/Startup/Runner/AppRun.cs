@@ -50,17 +50,17 @@ internal sealed class AppRun : IDisposable
 
     public int ProcessId => _process.Id;
 
-    /// <summary>Waits for the first line the test accepts; gives the runner's clock when it came and the line.</summary>
-    public (double At, string Text) WaitForLine(Func<string, bool> test, TimeSpan timeout, string what)
+    /// <summary>Waits for the first line the test accepts (or the <paramref name="occurrence"/>th); gives the runner's clock when it came and the line.</summary>
+    public (double At, string Text) WaitForLine(Func<string, bool> test, TimeSpan timeout, string what, int occurrence = 1)
     {
         var deadline = Clock.Elapsed + timeout;
         lock (_lines)
         {
-            var seen = 0;
+            var (seen, accepted) = (0, 0);
             while (true)
             {
                 for (; seen < _lines.Count; seen++)
-                    if (test(_lines[seen].Text)) return _lines[seen];
+                    if (test(_lines[seen].Text) && ++accepted == occurrence) return _lines[seen];
                 var left = deadline - Clock.Elapsed;
                 if (_ended.Task.IsCompleted || left <= TimeSpan.Zero)
                     throw new InvalidOperationException($"{what}: not seen {(_ended.Task.IsCompleted ? "before the program ended" : $"within {timeout.TotalSeconds} s")}; it printed:\n  " +
@@ -68,6 +68,12 @@ internal sealed class AppRun : IDisposable
                 Monitor.Wait(_lines, left);
             }
         }
+    }
+
+    /// <summary>How many lines so far start with the text.</summary>
+    public int Count(string start)
+    {
+        lock (_lines) return _lines.Count(l => l.Text.StartsWith(start, StringComparison.Ordinal));
     }
 
     /// <summary>Waits for a start-up line of the step.</summary>

@@ -9,7 +9,8 @@ namespace VideoBench;
 /// <summary>What one pass over the whole song and the seeks after it gave (times in milliseconds).</summary>
 internal sealed record PlaybackResult(
     double PlayToFirstFrame, double FirstFrameToClock, double[] Offsets, long Dropped, long DistinctFrames, long FrameCount,
-    double ClipSeconds, double WallSeconds, long LoopFrames, string[] Drops, double[] PlayingSeeks, double[] PausedSeeks, double[] SeekCalls);
+    double ClipSeconds, double WallSeconds, long LoopFrames, string[] Drops, double[] PlayingSeeks, double[] PausedSeeks, double[] SeekCalls,
+    int[] FfmpegWhilePlaying, int[] FfmpegPerSeek);
 
 /// <summary>
 /// The scene "Video de Teste" in a world on the desktop backend, its frames paced as the app paces
@@ -18,6 +19,8 @@ internal sealed record PlaybackResult(
 /// frame, the clock against the start of the frame on screen (<c>Time − Frame / FrameRate</c>) and
 /// the frames dropped; then seeks to 20 frames spread over the clip while playing, and while paused
 /// with <c>StepForward</c> every frame, from the request to the first frame presented showing it, and how long the request itself held the main thread.
+/// Counts the ffmpeg processes: those running while the song plays (once a second, on a thread of
+/// its own), and those each seek started.
 /// </summary>
 internal static class Playback
 {
@@ -62,6 +65,13 @@ internal static class Playback
         while (player.Time <= 0) Frame();
         var clockMoving = Now();
 
+        var running = new List<int>();
+        using var counting = new CancellationTokenSource();
+        var counter = new Thread(() =>
+        {
+            while (!counting.Token.WaitHandle.WaitOne(1000)) lock (running) running.Add(Decoders.LiveFfmpegChildren().Count);
+        }) { IsBackground = true, Name = "bench ffmpeg count" };
+        counter.Start();
         var offsets = new List<double>(6000);
         var shown = new HashSet<long>();
         var droppedBefore = player.DroppedFrames;
@@ -80,13 +90,18 @@ internal static class Playback
         }
         var wall = (Now() - clockMoving) / 1000;
         var dropped = player.DroppedFrames - droppedBefore;
+        counting.Cancel();
+        counter.Join();
+        var started = new List<int>();
 
         var calls = new List<double>();
         var playing = new double[Order.Length];
         for (var i = 0; i < Order.Length; i++)
         {
             for (var f = 0; f < 15; f++) Frame();
+            var before = Decoders.LiveFfmpegChildren();
             playing[i] = Seek(player, Target(player, i), Frame, Now, step: false, calls);
+            started.Add(Decoders.LiveFfmpegChildren().Except(before).Count());
         }
         player.Pause();
         for (var f = 0; f < 5; f++) Frame();
@@ -98,11 +113,13 @@ internal static class Playback
                 player.StepForward();
                 Frame();
             }
+            var before = Decoders.LiveFfmpegChildren();
             paused[i] = Seek(player, Target(player, i), Frame, Now, step: true, calls);
+            started.Add(Decoders.LiveFfmpegChildren().Except(before).Count());
         }
 
         return new PlaybackResult(firstFrame - requested, clockMoving - firstFrame, offsets.ToArray(), dropped, shown.Count,
-            (long)player.FrameCount, player.Length, wall, loopFrames, drops.ToArray(), playing, paused, calls.ToArray());
+            (long)player.FrameCount, player.Length, wall, loopFrames, drops.ToArray(), playing, paused, calls.ToArray(), running.ToArray(), started.ToArray());
     }
 
     private static long Target(VideoPlayer player, int i) => (long)((Order[i] + 0.5) * player.FrameCount / Order.Length);

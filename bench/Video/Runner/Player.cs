@@ -35,6 +35,7 @@ internal sealed class TappingPlatform(RaylibPlatform inner) : IPlatform, IInput
     public IImageDecoder Images => inner.Images;
     public IUrlOpener Urls => inner.Urls;
     public IAudio Audio => inner.Audio;
+    public IWindow Window => inner.Window;
     public IVideoDecoder Video => inner.Video;
 
     public CursorShape Cursor { set => inner.Input.Cursor = value; }

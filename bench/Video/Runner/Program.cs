@@ -8,7 +8,7 @@ using VideoBench;
 // clock against the frame on screen over the whole song, dropped frames and the start delays;
 // seek latency, playing and paused; and the app's song player scene over the whole song (frame
 // pacing, subtitle lag, processor and memory, taps on its bar). Prints markdown tables with the ratios.
-// Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25]
+// Usage: Video.Bench --app Playwheel.dll --clip FILE [--rounds 3] [--from 5] [--to 25] [--song-cost] [--decoding-only]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -18,6 +18,7 @@ var rounds = int.Parse(Arg("--rounds") ?? "3");
 var from = double.Parse(Arg("--from") ?? "5");
 var to = double.Parse(Arg("--to") ?? "25");
 var content = Path.GetDirectoryName(app)!;
+var decodingOnly = args.Contains("--decoding-only");
 
 using var servers = new Servers();
 servers.ApplyToThisProcess();
@@ -26,15 +27,19 @@ Console.WriteLine($"Video benchmark on Xvfb {servers.Display} (1600x900x24, soft
                   $".NET {Environment.Version}, {Environment.ProcessorCount} logical cores");
 Console.WriteLine($"Clip: {Path.GetFileName(clip)}, {info.Width}x{info.Height}, {info.FrameRate:0.###} fps, {info.FrameCount} frames, {info.Length:0.0} s, {info.AudioTrackCount} sound track(s)");
 Console.WriteLine();
+// A song playing in the app against ffplay and mpv, and nothing else.
+if (args.Contains("--song-cost")) return SongCost.Run(app, clip, info.FrameRate, servers, rounds, from, to);
 
 // 1. Decoding speed. One untimed ffmpeg run first, so that every timed run reads the file from the page cache.
 Throughput.Ffmpeg(clip);
 var ffmpegRuns = new List<(long Frames, double Seconds)>();
+var likeOursRuns = new List<(long Frames, double Seconds)>();
 var uploadRuns = new List<(long Frames, double Seconds)>();
 var decodeRuns = new List<(long Frames, double Seconds)>();
 var firstFrames = new List<double>();
-PlaybackResult playback;
-PlayerResult player;
+var memoryRuns = new List<DecoderMemory>();
+PlaybackResult? playback = null;
+PlayerResult? player = null;
 using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benchmark" }))
 {
     using (var texture = platform.Graphics.CreateVideoTexture(info.Width, info.Height))
@@ -43,18 +48,65 @@ using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benc
         {
             ffmpegRuns.Add(Throughput.Ffmpeg(clip));
             uploadRuns.Add(Throughput.Ours(clip, info, texture));
+            likeOursRuns.Add(Throughput.FfmpegAsOurs(clip));
             decodeRuns.Add(Throughput.Ours(clip, info, null));
-            Console.Error.WriteLine($"  decoding round {round + 1} of {rounds}: ffmpeg {Fps(ffmpegRuns[^1]):0} fps, ours {Fps(uploadRuns[^1]):0} fps with upload, {Fps(decodeRuns[^1]):0} fps without");
+            Console.Error.WriteLine($"  decoding round {round + 1} of {rounds}: ffmpeg {Fps(ffmpegRuns[^1]):0} fps (as ours decodes: {Fps(likeOursRuns[^1]):0}), ours {Fps(uploadRuns[^1]):0} fps with upload, {Fps(decodeRuns[^1]):0} fps without");
         }
+    }
+    // The decoder's children in memory, read at the pace of playback: its one ffmpeg, then the two it replaced.
+    for (var round = 0; round < rounds; round++)
+    {
+        memoryRuns.Add(Decoders.Memory(clip, info, seconds: 10));
+        Console.Error.WriteLine($"  memory round {round + 1} of {rounds}: one ffmpeg {memoryRuns[^1].OnePeak:0} MB, the two before {memoryRuns[^1].PicturePeak:0} + {memoryRuns[^1].SoundPeak:0} MB");
     }
     // The floor of a seek: a new decoding to its first frame, with no player around it.
     for (var i = 0; i < 20; i++) firstFrames.Add(Throughput.FirstFrame(clip, info, (long)((i * 7 % 20 + 0.5) * info.FrameCount / 20)));
-    // 3 and 4. The song in the scene, then seeks.
-    Console.Error.WriteLine($"  playing the whole song in the scene ({info.Length:0} s), then 40 seeks");
-    playback = Playback.Run(platform, content);
-    // 5. The song player scene of the app, with this song chosen.
-    Console.Error.WriteLine($"  the song in the player scene ({info.Length:0} s), then 40 taps on its bar");
-    player = Player.Run(platform, content, Path.GetFileNameWithoutExtension(clip), servers, from, to);
+    if (!decodingOnly)
+    {
+        // 3 and 4. The song in the scene, then seeks.
+        Console.Error.WriteLine($"  playing the whole song in the scene ({info.Length:0} s), then 40 seeks");
+        playback = Playback.Run(platform, content);
+        // 5. The song player scene of the app, with this song chosen.
+        Console.Error.WriteLine($"  the song in the player scene ({info.Length:0} s), then 40 taps on its bar");
+        player = Player.Run(platform, content, Path.GetFileNameWithoutExtension(clip), servers, from, to);
+    }
+}
+
+var ffmpegFps = Median(ffmpegRuns.Select(Fps));
+var uploadRatio = Median(uploadRuns.Select(Fps)) / ffmpegFps;
+var likeOursFps = Median(likeOursRuns.Select(Fps));
+Console.WriteLine("Decoding speed over the whole clip, frames a second (median of " + rounds + " rounds; range in brackets)");
+Console.WriteLine();
+Console.WriteLine("| what | frames | frames/s | ratio to ffmpeg | goal |");
+Console.WriteLine("|---|---:|---:|---:|---|");
+Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -pix_fmt rgba -f null` (its own threads, one a core) | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 | – |");
+Console.WriteLine($"| ours: decode + upload to a video texture | {uploadRuns[0].Frames} | {Median(uploadRuns.Select(Fps)):0} ({Range(uploadRuns)}) | {uploadRatio:0.00} | ≥ 0.8: {Verdict(uploadRatio >= 0.8)} |");
+Console.WriteLine($"| ours: decode only (take and hand back) | {decodeRuns[0].Frames} | {Median(decodeRuns.Select(Fps)):0} ({Range(decodeRuns)}) | {Median(decodeRuns.Select(Fps)) / ffmpegFps:0.00} | – |");
+Console.WriteLine($"| context: ffmpeg decoding as ours has it done (4 threads, yuv420p, the sound at 48 kHz) to null | {likeOursRuns[0].Frames} | {likeOursFps:0} ({Range(likeOursRuns)}) | {likeOursFps / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / likeOursFps:0.00}) | – |");
+Console.WriteLine();
+
+var onePeak = Median(memoryRuns.Select(m => m.OnePeak));
+var twoPeak = Median(memoryRuns.Select(m => m.TwoPeak));
+var oneProportional = Median(memoryRuns.Select(m => m.OneProportional));
+var twoProportional = Median(memoryRuns.Select(m => m.TwoProportional));
+Console.WriteLine($"The decoder's ffmpeg children, the clip read for 10 s at its own pace from its start (median of {rounds} rounds)");
+Console.WriteLine();
+Console.WriteLine("| measure | ours | before (a picture's ffmpeg and a sound's) | ratio | goal |");
+Console.WriteLine("|---|---:|---:|---:|---|");
+Console.WriteLine($"| peak resident (VmHWM), summed | {onePeak:0} MB | {twoPeak:0} MB ({Median(memoryRuns.Select(m => m.PicturePeak)):0} + {Median(memoryRuns.Select(m => m.SoundPeak)):0}) | {onePeak / twoPeak:0.00} | below 1: {Verdict(onePeak < twoPeak)} |");
+Console.WriteLine($"| highest proportional set size (PSS), summed | {oneProportional:0} MB | {twoProportional:0} MB ({Median(memoryRuns.Select(m => m.PictureProportional)):0} + {Median(memoryRuns.Select(m => m.SoundProportional)):0}) | {oneProportional / twoProportional:0.00} | – |");
+if (playback is not null)
+{
+    var whilePlaying = playback.FfmpegWhilePlaying.DefaultIfEmpty(0).Max();
+    var perSeek = playback.FfmpegPerSeek.DefaultIfEmpty(0).Max();
+    Console.WriteLine($"| ffmpeg processes running while a video plays (most seen, sampled every second of the song) | {whilePlaying} | 2 | {whilePlaying / 2.0:0.00} | 1: {Verdict(whilePlaying == 1)} |");
+    Console.WriteLine($"| ffmpeg processes a seek starts (most of {playback.FfmpegPerSeek.Length} seeks, playing and paused) | {perSeek} | 2 | {perSeek / 2.0:0.00} | 1: {Verdict(perSeek == 1 && playback.FfmpegPerSeek.All(n => n == 1))} |");
+}
+Console.WriteLine();
+if (playback is null || player is null)
+{
+    Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(uploadRatio >= 0.8) + "; the decoder's children below the two before: " + Verdict(onePeak < twoPeak));
+    return 0;
 }
 
 // 2. Real-time cost: the app, then mpv, each over the same window of its run.
@@ -75,16 +127,6 @@ catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"  (the context row is left out: {e.Message})");
 }
-
-Console.WriteLine("Decoding speed over the whole clip, frames a second (median of " + rounds + " rounds; range in brackets)");
-Console.WriteLine();
-Console.WriteLine("| what | frames | frames/s | ratio to ffmpeg |");
-Console.WriteLine("|---|---:|---:|---:|");
-var ffmpegFps = Median(ffmpegRuns.Select(Fps));
-Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -pix_fmt rgba -f null` | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 |");
-Console.WriteLine($"| ours: decode + upload to a video texture | {uploadRuns[0].Frames} | {Median(uploadRuns.Select(Fps)):0} ({Range(uploadRuns)}) | {Median(uploadRuns.Select(Fps)) / ffmpegFps:0.00} |");
-Console.WriteLine($"| ours: decode only (take and hand back) | {decodeRuns[0].Frames} | {Median(decodeRuns.Select(Fps)):0} ({Range(decodeRuns)}) | {Median(decodeRuns.Select(Fps)) / ffmpegFps:0.00} |");
-Console.WriteLine();
 
 Console.WriteLine($"Real-time playback, 1334x750 window: processor over {from:0} to {to:0} s after the start as a share of one core (children included), peak resident memory");
 Console.WriteLine();
@@ -153,7 +195,9 @@ if (player.Repeats.Length > 0) Console.WriteLine($"Frames held long (first {play
 if (player.LateCues.Length > 0) Console.WriteLine($"Cues later than one frame: {string.Join("; ", player.LateCues)}");
 if (player.PausedEnds.Length > 0) Console.WriteLine($"Paused taps that did not end paused on the frame asked for: {string.Join("; ", player.PausedEnds)}");
 Console.WriteLine();
-Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(Median(uploadRuns.Select(Fps)) / ffmpegFps >= 0.8) +
+Console.WriteLine("Goals: decoding + upload at least 0.8 of ffmpeg's speed: " + Verdict(uploadRatio >= 0.8) +
+                  "; one ffmpeg a playing video and a seek: " + Verdict(playback.FfmpegWhilePlaying.DefaultIfEmpty(0).Max() == 1 && playback.FfmpegPerSeek.All(n => n == 1)) +
+                  "; the decoder's children below the two before: " + Verdict(onePeak < twoPeak) +
                   "; processor below mpv's: " + Verdict(ours.Share < mpv.Share) +
                   "; peak resident under 250 MB: the app alone " + Verdict(ours.RootPeak < 250) + ", with its ffmpeg children " + Verdict(ours.RootPeak + ours.ChildrenPeak < 250) +
                   "; |offset| within 40 ms: " + Verdict(abs[^1] <= 40) +

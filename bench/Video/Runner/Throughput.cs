@@ -51,10 +51,20 @@ internal static partial class Throughput
     }
 
     /// <summary><c>ffmpeg -benchmark -i CLIP -pix_fmt rgba -f null -</c>: its frame count and its own wall time (rtime).</summary>
-    public static (long Frames, double Seconds) Ffmpeg(string clip)
+    public static (long Frames, double Seconds) Ffmpeg(string clip) => Ffmpeg(["-i", clip, "-pix_fmt", "rgba", "-f", "null", "-"]);
+
+    /// <summary>
+    /// ffmpeg decoding the clip as the engine's decoder has it decoded (four threads, the picture as
+    /// yuv420p, the sound at 48 kHz in stereo floats, the file opened once for each), to nothing:
+    /// what our pipe, reader and upload add is the difference.
+    /// </summary>
+    public static (long Frames, double Seconds) FfmpegAsOurs(string clip) =>
+        Ffmpeg(["-threads", "4", "-i", clip, "-i", clip, "-map", "0:V:0", "-map", "1:a:0?", "-pix_fmt", "yuv420p", "-c:a", "pcm_f32le", "-ac", "2", "-ar", "48000", "-f", "null", "-"]);
+
+    private static (long Frames, double Seconds) Ffmpeg(string[] arguments)
     {
         var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        foreach (var arg in new[] { "-nostdin", "-hide_banner", "-benchmark", "-i", clip, "-pix_fmt", "rgba", "-f", "null", "-" })
+        foreach (var arg in (string[])["-nostdin", "-hide_banner", "-benchmark", .. arguments])
             start.ArgumentList.Add(arg);
         using var ffmpeg = Process.Start(start)!;
         var output = ffmpeg.StandardOutput.ReadToEndAsync();

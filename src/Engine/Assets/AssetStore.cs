@@ -71,9 +71,17 @@ public sealed class AssetStore
 
     public T Load<T>(string path, ComponentTypes types) where T : EngineObject => (T)Load(typeof(T), path, types);
 
+    /// <summary>An asset, read with the pictures it names; the same object every time until a scene change releases it.</summary>
     /// <exception cref="FileNotFoundException">no such file under the content root</exception>
     /// <exception cref="InvalidDataException">the file is not a readable asset of that type</exception>
-    public EngineObject Load(Type type, string path, ComponentTypes types)
+    public EngineObject Load(Type type, string path, ComponentTypes types) => Load(type, path, types, readPictures: true);
+
+    /// <summary>
+    /// As <see cref="Load(Type, string, ComponentTypes)"/>; with <paramref name="readPictures"/> false
+    /// a picture, or the pictures a data asset names, are made without being read (their files must
+    /// be there): something reads them later, or whatever first needs their pixels does.
+    /// </summary>
+    internal EngineObject Load(Type type, string path, ComponentTypes types, bool readPictures)
     {
         // A texture named by a file is a picture, or the render texture that file describes: the
         // same one a video player's target names, so an image shows what the player draws.
@@ -82,14 +90,16 @@ public sealed class AssetStore
         // A data asset is one object whatever type a field asks it as; the file says what it is.
         if (typeof(DataAsset).IsAssignableFrom(type) && type != typeof(DataAsset))
         {
-            var data = Load(typeof(DataAsset), path, types);
+            var data = Load(typeof(DataAsset), path, types, readPictures);
             return type.IsInstanceOfType(data) ? data
                 : throw new InvalidDataException($"'{path}' holds a {data.GetType().Name}, not a {type.Name}");
         }
-        var lazy = _cache.GetOrAdd((path, type), key => new Lazy<EngineObject>(() => Read(key.Item2, key.Item1, types)));
+        var lazy = _cache.GetOrAdd((path, type), key => new Lazy<EngineObject>(() => Read(key.Item2, key.Item1, types, readPictures)));
         try
         {
-            return lazy.Value;
+            var asset = lazy.Value;
+            if (readPictures) ReadPicturesOf(asset);
+            return asset;
         }
         catch
         {
@@ -97,6 +107,53 @@ public sealed class AssetStore
             _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>((path, type), lazy));
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reads the pictures of a picture or a data asset that were made without being read, those of a
+    /// data asset side by side; a picture that cannot be read is forgotten, so that a load after the
+    /// file has been mended reads it again. Any thread.
+    /// </summary>
+    internal void ReadPicturesOf(EngineObject asset)
+    {
+        var waiting = asset switch
+        {
+            Sprite sprite => sprite.IsRead ? [] : [sprite],
+            DataAsset data => data.Sprites.Where(s => !s.IsRead).ToList(),
+            _ => [],
+        };
+        if (waiting.Count == 0) return;
+        if (waiting.Count > 1)
+            Parallel.ForEach(waiting, sprite =>
+            {
+                try
+                {
+                    sprite.ReadNow();
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    // Reported below, in the order the asset names them.
+                }
+            });
+        foreach (var sprite in waiting)
+        {
+            try
+            {
+                sprite.ReadNow();
+            }
+            catch
+            {
+                Forget(sprite);
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Takes a picture out of the cache, if that picture is the one cached for its path.</summary>
+    private void Forget(Sprite sprite)
+    {
+        if (_cache.TryGetValue((sprite.Path, typeof(Sprite)), out var lazy) && lazy.IsValueCreated && ReferenceEquals(lazy.Value, sprite))
+            _cache.TryRemove(new KeyValuePair<(string, Type), Lazy<EngineObject>>((sprite.Path, typeof(Sprite)), lazy));
     }
 
     /// <summary>
@@ -169,6 +226,14 @@ public sealed class AssetStore
         return new Rendering.RenderTexture(width, height, depth) { Name = Path.GetFileNameWithoutExtension(path) };
     }
 
+    /// <summary>A picture's file under the content root, decoded by the platform's decoder.</summary>
+    private sealed class PictureFile(IImageDecoder images, string full) : Sprite.IPictureFile
+    {
+        public T Decode<T>(Func<DecodedRows, T> read) => images.Decode(full, read);
+
+        public System.Numerics.Vector4 SliceBorder() => AssetStore.SliceBorder(full);
+    }
+
     /// <summary>An SVG's slice borders, written on its root as <c>data-slice="left bottom right top"</c>.</summary>
     private static System.Numerics.Vector4 SliceBorder(string file)
     {
@@ -184,7 +249,7 @@ public sealed class AssetStore
         return new System.Numerics.Vector4(numbers[0], numbers[1], numbers[2], numbers[3]);
     }
 
-    private EngineObject Read(Type type, string path, ComponentTypes types)
+    private EngineObject Read(Type type, string path, ComponentTypes types, bool readPictures)
     {
         var full = FullPath(path);
         if (type == typeof(Media.Video.VideoClip))
@@ -195,19 +260,14 @@ public sealed class AssetStore
             return clip;
         }
         if (!File.Exists(full)) throw new FileNotFoundException($"asset '{path}' not found", path);
-        if (type == typeof(Sprite))
-        {
-            var image = _images.Decode(full);
-            var border = SliceBorder(full) * image.PixelsPerUnit;
-            return new Sprite(path, image.Width, image.Height, image.Rgba, image.PixelsPerUnit, border, reread: () => _images.Decode(full).Rgba);
-        }
+        if (type == typeof(Sprite)) return new Sprite(path, new PictureFile(_images, full));
         if (type == typeof(TextAsset)) return TextAsset.FromFile(path, full);
         if (type == typeof(Rendering.RenderTexture)) return ReadRenderTexture(path);
         if (type == typeof(AudioClip)) return new AudioClip(path, _audio.Read(full));
         if (type == typeof(Template)) return SceneFileReader.ReadTemplate(path, this, types);
         if (type == typeof(AnimationClip)) return AnimationFileReader.ReadClip(path, this, types);
         if (type == typeof(AnimatorController)) return AnimationFileReader.ReadController(path, this, types);
-        if (type == typeof(DataAsset)) return SceneFileReader.ReadDataAsset(path, this, types);
+        if (type == typeof(DataAsset)) return SceneFileReader.ReadDataAsset(path, this, types, readPictures);
         throw new InvalidDataException($"'{path}': {type.Name} is not an asset type");
     }
 }

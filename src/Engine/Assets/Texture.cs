@@ -20,4 +20,21 @@ public abstract class Texture : EngineObject
 
     /// <summary>The backend's texture, made on the main thread when first drawn.</summary>
     internal abstract ITexture TextureFor(IGraphics graphics);
+
+    /// <summary>
+    /// Records a draw of part of it (<paramref name="source"/>: fractions of the whole, from its
+    /// lower left) stretched over the rectangle and tinted. A texture whose backend copy holds less
+    /// than the whole, or in another form, says here how that copy is drawn to look the same.
+    /// </summary>
+    internal virtual void Draw(Ui.DrawList list, Rect source, Rect rect, Color tint) =>
+        list.DrawTexture(TextureFor(list.Device), Version, source, rect, tint);
+
+    /// <summary>Copies the whole of it over the whole of a render target (main thread, outside presenting).</summary>
+    internal virtual void BlitInto(IGraphics graphics, IRenderTarget target) => graphics.Blit(TextureFor(graphics), target);
+
+    /// <summary>
+    /// Seconds between the new pixels it gets at a steady pace (a playing video's frame interval), or 0
+    /// when its pixels change only now and then. Read when a frame draws it: see <see cref="Loop.FramePresenter"/>.
+    /// </summary>
+    internal virtual double PixelInterval => 0;
 }

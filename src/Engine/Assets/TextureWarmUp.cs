@@ -19,10 +19,10 @@ internal sealed class TextureWarmUp
 
     private readonly Queue<(Scene Scene, Sprite Sprite)> _waiting = new();
 
-    /// <summary>Pictures of the scene that have no texture yet wait their turn.</summary>
-    public void Add(Scene scene)
+    /// <summary>Pictures of the scene that have no texture yet wait their turn (all of them, or those given).</summary>
+    public void Add(Scene scene, IEnumerable<Sprite>? sprites = null)
     {
-        foreach (var sprite in scene.Sprites)
+        foreach (var sprite in sprites ?? scene.Sprites)
             if (sprite.CanMakeTextureAhead) _waiting.Enqueue((scene, sprite));
     }
 

@@ -7,9 +7,10 @@ namespace Engine.Headless;
 
 /// <summary>
 /// One recorded draw call: <see cref="Rect"/> is its bounds in surface pixels, <see cref="Quad"/>
-/// its corners there (lower left, lower right, upper right, upper left), turned and scaled as drawn.
+/// its corners there (lower left, lower right, upper right, upper left), turned and scaled as drawn;
+/// a texture's <see cref="Source"/> is the part of it drawn (fractions from its lower left).
 /// </summary>
-public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, ITexture? Texture = null, Quad Quad = default);
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, ITexture? Texture = null, Quad Quad = default, Rect Source = default);
 
 /// <summary>Four corners in surface pixels, counter-clockwise from the lower left.</summary>
 public readonly record struct Quad(Vector2 LowerLeft, Vector2 LowerRight, Vector2 UpperRight, Vector2 UpperLeft)
@@ -75,7 +76,7 @@ public sealed class HeadlessGraphics : IGraphics
                 DrawCallKind.Texture => DrawKind.Texture,
                 _ => DrawKind.Text,
             };
-            Record(kind, call.Transform, local, call.Color, call.Text, call.Texture);
+            Record(kind, call.Transform, local, call.Color, call.Text, call.Texture, call.Source);
         }
         LastClear = frame.ClearColor;
         NeedsRedraw = false;
@@ -96,18 +97,27 @@ public sealed class HeadlessGraphics : IGraphics
         return new Rect(call.TextTopLeft.X, call.TextTopLeft.Y - measured.Y, measured.X, measured.Y);
     }
 
-    private void Record(DrawKind kind, in Matrix3x2 m, Rect local, Color color, string? text, ITexture? texture)
+    private void Record(DrawKind kind, in Matrix3x2 m, Rect local, Color color, string? text, ITexture? texture, Rect source)
     {
         var quad = new Quad(Vector2.Transform(local.Min, m), Vector2.Transform(new Vector2(local.XMax, local.Y), m),
                             Vector2.Transform(local.Max, m), Vector2.Transform(new Vector2(local.X, local.YMax), m));
         var min = Vector2.Min(Vector2.Min(quad.LowerLeft, quad.LowerRight), Vector2.Min(quad.UpperRight, quad.UpperLeft));
         var max = Vector2.Max(Vector2.Max(quad.LowerLeft, quad.LowerRight), Vector2.Max(quad.UpperRight, quad.UpperLeft));
-        _frame.Add(new DrawCommand(kind, Rect.FromMinMax(min, max), color, text, texture, quad));
+        _frame.Add(new DrawCommand(kind, Rect.FromMinMax(min, max), color, text, texture, quad, source));
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => Count(new HeadlessTexture(width, height, this));
+
+    /// <summary>Keeps the opacity, for tests to look at (<see cref="AlphaOf"/>).</summary>
+    public ITexture CreateAlphaTexture(int width, int height, byte[] alpha)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        if (alpha.Length != width * height)
+            throw new ArgumentException($"texture {width}x{height} needs {width * height} bytes of opacity, got {alpha.Length}", nameof(alpha));
+        return Count(new HeadlessAlphaTexture(width, height, this, alpha.ToArray()));
+    }
 
     public IVideoTexture CreateVideoTexture(int width, int height) => Count(new HeadlessVideoTexture(width, height, this));
 
@@ -154,6 +164,12 @@ public sealed class HeadlessGraphics : IGraphics
         }
     }
 
+    /// <summary>A white picture made from its opacity alone, which it keeps.</summary>
+    private sealed class HeadlessAlphaTexture(int width, int height, HeadlessGraphics graphics, byte[] alpha) : HeadlessTexture(width, height, graphics)
+    {
+        public byte[] Alpha { get; } = alpha;
+    }
+
     /// <summary>Keeps the last frame uploaded, so tests can look at its pixels.</summary>
     private sealed class HeadlessVideoTexture(int width, int height, HeadlessGraphics graphics) : HeadlessTexture(width, height, graphics), IVideoTexture
     {
@@ -176,6 +192,9 @@ public sealed class HeadlessGraphics : IGraphics
         public byte[]? SourceFrame;
         public int Writes;
     }
+
+    /// <summary>The opacity a one-channel texture made here was made from (rows from the top), or null for a texture of another kind.</summary>
+    public static byte[]? AlphaOf(ITexture texture) => (texture as HeadlessAlphaTexture)?.Alpha;
 
     /// <summary>The pixels last uploaded to a video texture made here, or null if none were.</summary>
     public static byte[]? VideoFrameOf(ITexture texture) => (texture as HeadlessVideoTexture)?.Frame;

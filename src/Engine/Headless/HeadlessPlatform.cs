@@ -10,6 +10,7 @@ public sealed class HeadlessPlatform : IPlatform
     public IImageDecoder Images { get; init; } = new HeadlessImageDecoder();
     public RecordingUrlOpener Urls { get; } = new();
     public HeadlessAudio Audio { get; } = new();
+    public HeadlessWindow Window { get; } = new();
 
     /// <summary>Debian's ffmpeg unless a test gives its own (a scripted decoder).</summary>
     public Engine.Media.Video.IVideoDecoder Video { get; init; } = new Engine.Media.Video.FfmpegDecoder();
@@ -18,4 +19,5 @@ public sealed class HeadlessPlatform : IPlatform
     IInput IPlatform.Input => Input;
     IUrlOpener IPlatform.Urls => Urls;
     IAudio IPlatform.Audio => Audio;
+    IWindow IPlatform.Window => Window;
 }

@@ -14,9 +14,13 @@ public sealed class TestHost
     public TestHost(string? contentRoot = null, IEnumerable<Assembly>? componentAssemblies = null,
                     bool rethrowErrors = true, bool loadInBackground = false, IEnumerable<string>? tags = null,
                     TextWriter? diagnostics = null, IReadOnlyDictionary<string, string>? appSettings = null,
-                    Engine.Media.Video.IVideoDecoder? videoDecoder = null)
+                    Engine.Media.Video.IVideoDecoder? videoDecoder = null, Platform.IImageDecoder? images = null)
     {
-        Platform = videoDecoder is null ? new HeadlessPlatform() : new HeadlessPlatform { Video = videoDecoder };
+        Platform = new HeadlessPlatform
+        {
+            Video = videoDecoder ?? new Engine.Media.Video.FfmpegDecoder(),
+            Images = images ?? new HeadlessImageDecoder(),
+        };
         World = new World(Platform, new WorldSettings
         {
             ContentRoot = contentRoot ?? Path.Combine(Path.GetTempPath(), "playwheel-empty-content"),
@@ -107,6 +111,13 @@ public sealed class TestHost
         Platform.Input.PointerDown = true;
         RunFrame();
         Platform.Input.PointerDown = false;
+        RunFrame();
+    }
+
+    /// <summary>Presses a key (a press as the keyboard makes it, with no typed character) and runs a frame.</summary>
+    public void PressKey(Engine.Platform.Key key)
+    {
+        Platform.Input.Queue(Engine.Platform.InputEvent.KeyPress(key));
         RunFrame();
     }
 

@@ -39,3 +39,13 @@ public interface IKeyboardHandler
     void OnKey(Platform.Key key);
     void OnCharacter(int character);
 }
+
+/// <summary>
+/// A key press that no selected object took, offered in phase 4 to the handlers of the loaded scenes
+/// from the front-most back until one takes it (see <see cref="KeyModal"/> for what a dialog keeps to
+/// itself). Return true to take the key: no handler behind this one hears it.
+/// </summary>
+public interface IKeyPressHandler
+{
+    bool OnKeyPress(Platform.Key key);
+}

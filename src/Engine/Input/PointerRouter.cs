@@ -8,17 +8,26 @@ namespace Engine.Input;
 /// Phase 4: takes the frame's input events in the order they came and sends pointer events to the
 /// objects under the pointer, as the last frame drew them. The topmost hit takes the event; it goes
 /// up the parent chain to the first object that handles it and no further. Keys go to the selected
-/// object. Nothing moves here: handlers do that.
+/// object or the key handlers (<see cref="KeyRouter"/>), in turn with the pointer events. Nothing
+/// moves here: handlers do that.
 /// </summary>
 internal sealed class PointerRouter(World world)
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly KeyRouter _keys = new(world);
+    private readonly PointerEventData _keyboard = new(InputEvent.KeyboardPointer) { Position = new Vector2(float.NaN) };
     private PointerEventData? _mouse;
     private SceneObject? _selected;
     private PointerDispatcher? _dispatcher;
 
     /// <summary>The object that takes the keyboard (a text input that was tapped), if any.</summary>
     public SceneObject? Selected => _selected is { Exists: true, ActiveInHierarchy: true } ? _selected : null;
+
+    /// <summary>True from a key press until the next press of a pointer: the keyboard is what is in use.</summary>
+    public bool KeyboardInUse { get; private set; }
+
+    /// <summary>The object the keyboard's highlight stands on, if it still exists.</summary>
+    public SceneObject? Highlighted => _keyboard.HoveredObject is { Exists: true } on ? on : null;
 
     public void Dispatch()
     {
@@ -59,8 +68,11 @@ internal sealed class PointerRouter(World world)
                 case InputEventKind.PointerDown: Down(Pointer(e.PointerId), e.Position); break;
                 case InputEventKind.PointerMove: Move(Pointer(e.PointerId), e.Position); break;
                 case InputEventKind.PointerUp: Up(Pointer(e.PointerId), e.Position); break;
-                case InputEventKind.KeyDown: Keyboard(e.Key, 0); break;
-                case InputEventKind.Character: Keyboard(Key.None, e.Character); break;
+                case InputEventKind.KeyDown:
+                    KeyboardInUse = true;
+                    _keys.Press(e.Key, Selected);
+                    break;
+                case InputEventKind.Character: _keys.Type(e.Character, Selected); break;
             }
         }
         if (!_dispatcher.IsActiveAndEnabled)
@@ -81,6 +93,53 @@ internal sealed class PointerRouter(World world)
         _selected = obj;
         if (old is { Exists: true }) Execute(old, PointerEventType.Deselect, data);
         if (obj is not null) Execute(obj, PointerEventType.Select, data);
+    }
+
+    /// <summary>
+    /// Moves the keyboard's highlight: the object it left hears a pointer exit and the new one an
+    /// enter, as a hover would deliver them, so it shows what a hover shows. Null, or an inactive
+    /// object, takes the highlight away.
+    /// </summary>
+    public void Highlight(SceneObject? obj)
+    {
+        if (obj is { ActiveInHierarchy: false }) obj = null;
+        if (_keyboard.HoveredObject is { Exists: false }) _keyboard.HoveredObject = null;
+        if (obj is not null) _keyboard.Position = _keyboard.PressPosition = Where(obj);
+        Hover(_keyboard, obj);
+    }
+
+    /// <summary>
+    /// A tap on the object, at once, as a press and release there would deliver it: down to the
+    /// handler a press on it finds, up, and a click when that handler also takes the click.
+    /// </summary>
+    public void Tap(SceneObject obj)
+    {
+        if (!obj.Exists) return;
+        var data = _keyboard;
+        data.Position = data.PressPosition = Where(obj);
+        data.Delta = Vector2.Zero;
+        data.IsDragging = false;
+        var press = FindHandler(obj, PointerEventType.PointerDown) ?? FindHandler(obj, PointerEventType.PointerClick);
+        if (press is null) return;
+        data.PressedObject = press;
+        data.IsDown = true;
+        try
+        {
+            Execute(press, PointerEventType.PointerDown, data);
+            Execute(press, PointerEventType.PointerUp, data);
+            if (FindHandler(obj, PointerEventType.PointerClick) == press) Execute(press, PointerEventType.PointerClick, data);
+        }
+        finally
+        {
+            data.IsDown = false;
+            data.PressedObject = null;
+        }
+    }
+
+    private static Vector2 Where(SceneObject obj)
+    {
+        var at = obj.Transform.Position;
+        return new Vector2(at.X, at.Y);
     }
 
     private PointerEventData Pointer(int id)
@@ -113,6 +172,9 @@ internal sealed class PointerRouter(World world)
         data.IsDown = true;
         data.IsDragging = false;
         data.ClickEligible = true;
+        // The pointer is in use again: the keyboard's highlight goes, as the pointer shows where it is.
+        KeyboardInUse = false;
+        Highlight(null);
         var hit = HitAt(at);
         Hover(data, hit);
 
@@ -166,25 +228,6 @@ internal sealed class PointerRouter(World world)
         data.DraggedObject = null;
         // A finger that lifts has left; the mouse is still over what it is over.
         Hover(data, data.PointerId == InputEvent.MousePointer ? hit : null);
-    }
-
-    private void Keyboard(Key key, int character)
-    {
-        if (Selected is not { } selected) return;
-        var components = selected.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not IKeyboardHandler handler || components[i] is EnableableComponent { Enabled: false }) continue;
-            try
-            {
-                if (key != Key.None) handler.OnKey(key);
-                else handler.OnCharacter(character);
-            }
-            catch (Exception e)
-            {
-                world.ReportError($"{components[i].GetType().Name} on '{selected.Name}' failed on a key", e);
-            }
-        }
     }
 
     /// <summary>Sends exit to what the pointer left and enter to what it came over, below their common parent.</summary>

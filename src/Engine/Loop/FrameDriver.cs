@@ -11,8 +11,9 @@ namespace Engine.Loop;
 /// (a behaviour's start also comes before its first fixed step);
 /// 6 routines, then tweens, then animators, then the sounds; 7 deferred destruction; 8 layout and drawing into a draw list,
 /// repaint, presenting when the list changed, then end-of-frame routines, then (after a scene was
-/// unloaded) a full garbage collection, then the textures of collected pictures freed, then a few
-/// textures made ahead of their first draw.
+/// unloaded) a full garbage collection, then the textures of collected pictures freed, then the
+/// reading of the pictures a scene shown for the first time needs only later, then a few textures
+/// made ahead of their first draw.
 /// </summary>
 internal sealed class FrameDriver(World world)
 {
@@ -80,6 +81,8 @@ internal sealed class FrameDriver(World world)
         world.Scenes.CollectAfterUnload();
         // Then the textures of pictures that were collected with theirs still made.
         HeldTexture.FreeDropped(graphics);
+        // Then, for a scene this frame has shown for the first time, the reading of the pictures it needs only later.
+        world.Scenes.ReadLaterPictures();
         // Last, a few textures of the loaded scenes' pictures not drawn yet, so none stalls its first frame.
         world.TextureWarmUp.Run(graphics);
     }

@@ -27,6 +27,9 @@ public sealed class FrameStats
     public double LastUpdateMilliseconds { get; private set; }
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>Whether the last frame run was presented.</summary>
+    public bool LastPresented { get; private set; }
+
     /// <summary>The longest time from one frame's start to the next's since the last reset.</summary>
     public double MaxIntervalMilliseconds { get; private set; }
 
@@ -70,6 +73,7 @@ public sealed class FrameStats
         PresentMilliseconds += Stopwatch.GetElapsedTime(presentStart, end).TotalMilliseconds;
         Frames++;
         if (presented) PresentedFrames++;
+        LastPresented = presented;
         if (_lastStart != 0) CountInterval(Stopwatch.GetElapsedTime(_lastStart, start).TotalMilliseconds);
         _lastStart = start;
     }

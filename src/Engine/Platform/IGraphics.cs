@@ -42,6 +42,25 @@ public interface IGraphics
     ITexture CreateTexture(int width, int height, byte[] rgba);
 
     /// <summary>
+    /// Uploads a white picture given as its opacity alone, one byte a pixel, top row first: it draws
+    /// as the RGBA picture (255, 255, 255, alpha) would, tint included, in a quarter of the memory.
+    /// A backend without a one-channel kind of its own uploads that RGBA picture.
+    /// </summary>
+    ITexture CreateAlphaTexture(int width, int height, byte[] alpha)
+    {
+        ArgumentNullException.ThrowIfNull(alpha);
+        if (alpha.Length != width * height)
+            throw new ArgumentException($"texture {width}x{height} needs {width * height} bytes of opacity, got {alpha.Length}", nameof(alpha));
+        var rgba = new byte[alpha.Length * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255;
+            rgba[4 * i + 3] = alpha[i];
+        }
+        return CreateTexture(width, height, rgba);
+    }
+
+    /// <summary>
     /// A texture for a video's frames, which arrive as planar 4:2:0 (see <see cref="IVideoTexture"/>)
     /// and are turned into colours as they are drawn. Outside <see cref="Present"/> only.
     /// </summary>

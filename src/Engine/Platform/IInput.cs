@@ -43,6 +43,12 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
 {
     public const int MousePointer = -1;
 
+    /// <summary>
+    /// The keyboard's stand-in pointer: it hovers the highlighted object (<see cref="World.Highlight"/>)
+    /// and taps what a key opens (<see cref="World.Tap"/>). The backend never sends events for it.
+    /// </summary>
+    public const int KeyboardPointer = -2;
+
     public static InputEvent Down(Vector2 at, int pointer = MousePointer) => new(InputEventKind.PointerDown, at, pointer);
     public static InputEvent Move(Vector2 to, int pointer = MousePointer) => new(InputEventKind.PointerMove, to, pointer);
     public static InputEvent Up(Vector2 at, int pointer = MousePointer) => new(InputEventKind.PointerUp, at, pointer);
@@ -57,6 +63,7 @@ public enum Key
     Backspace,
     Delete,
     Enter,
+    Space,
     Escape,
     Tab,
     Left,

@@ -12,6 +12,9 @@ public interface IPlatform
     IUrlOpener Urls { get; }
     IAudio Audio { get; }
 
+    /// <summary>The window drawn in: full screen, and the user's requests to close it.</summary>
+    IWindow Window { get; }
+
     /// <summary>Reads video files for the video player.</summary>
     Engine.Media.Video.IVideoDecoder Video { get; }
 }

@@ -37,7 +37,7 @@ public sealed class RenderService
         ArgumentNullException.ThrowIfNull(target);
         if (ReferenceEquals(source, target)) return;
         var graphics = _world.Platform.Graphics;
-        graphics.Blit(source.TextureFor(graphics), target.TargetFor(graphics));
+        source.BlitInto(graphics, target.TargetFor(graphics));
         target.Drawn();
     }
 

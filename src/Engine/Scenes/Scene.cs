@@ -19,6 +19,12 @@ public sealed class Scene
     /// <summary>The pictures its file names; none for a scene made in code.</summary>
     internal IReadOnlyCollection<Assets.Sprite> Sprites { get; init; } = [];
 
+    /// <summary>Those of its pictures read only after it is on view (see <see cref="SceneSystem.ReadLaterPictures"/>).</summary>
+    internal IReadOnlyList<Assets.Sprite> ReadLater { get; init; } = [];
+
+    /// <summary>Stops the reading of <see cref="ReadLater"/> when the scene is unloaded.</summary>
+    internal CancellationTokenSource? LaterReading { get; set; }
+
     internal void SweepDestroyedRoots() => RootList.RemoveAll(static o => !o.Exists);
     public string Name { get; }
 

@@ -170,7 +170,7 @@ public sealed class SceneSystem
     private void Activate(PendingLoad load)
     {
         var document = load.Reading.Result;
-        var scene = new Scene(_world, load.Handle.SceneName, load.File) { Sprites = document.Sprites };
+        var scene = new Scene(_world, load.Handle.SceneName, load.File) { Sprites = document.Sprites, ReadLater = document.ReadLater };
         try
         {
             SceneBuilder.BuildScene(_world, scene, document);
@@ -193,6 +193,7 @@ public sealed class SceneSystem
         foreach (var root in scene.RootList.ToArray())
             _world.Lifecycle.AwakenTree(root);
         _world.TextureWarmUp.Add(scene);
+        if (scene.ReadLater.Count > 0) _readAfterShown.Add(scene);
         _world.Log.Info($"scene active: {scene.Name}");
         try
         {
@@ -231,6 +232,8 @@ public sealed class SceneSystem
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         _world.TextureWarmUp.Remove(scene);
+        _readAfterShown.Remove(scene);
+        scene.LaterReading?.Cancel();
         ReleasePictures(scene, activating);
         _unloadedSinceCollection = true;
         _world.Log.Info($"scene unloaded: {scene.Name}");
@@ -268,6 +271,46 @@ public sealed class SceneSystem
         _unloadedSinceCollection = false;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>
+    /// End of phase 8, once the frame that shows the scenes activated in it has been drawn: the
+    /// pictures they name only for later (see <see cref="Serialization.SceneDocument.ReadLater"/>) are
+    /// read on a worker, one after the other, so the scene's first frames keep the processor and no
+    /// more than one picture's decoding is in memory at once; then their textures are made ahead as
+    /// the others' are. Something that needs one of them sooner reads it itself. An unloaded scene's
+    /// reading stops at the next picture.
+    /// </summary>
+    internal void ReadLaterPictures()
+    {
+        if (_readAfterShown.Count == 0) return;
+        foreach (var scene in _readAfterShown)
+        {
+            var reading = scene.LaterReading = new CancellationTokenSource();
+            var (world, pictures, stop) = (_world, scene.ReadLater, reading.Token);
+            Task.Run(() =>
+            {
+                foreach (var sprite in pictures)
+                {
+                    if (stop.IsCancellationRequested) return;
+                    try
+                    {
+                        sprite.ReadNow();
+                    }
+                    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                    {
+                        world.Log.Error($"scene '{scene.Name}': a picture it reads after it is on view could not be read: {e.Message}");
+                    }
+                }
+                world.Post(() =>
+                {
+                    if (scene.IsLoaded) world.TextureWarmUp.Add(scene, pictures);
+                });
+            }, stop);
+        }
+        _readAfterShown.Clear();
+    }
+
+    private readonly List<Scene> _readAfterShown = new();
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);
 }

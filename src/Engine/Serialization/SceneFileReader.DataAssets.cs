@@ -6,11 +6,12 @@ internal sealed partial class SceneFileReader
 {
     /// <summary>
     /// Reads a data asset file: one entry, <c>TypeName: { field: value }</c>, whose fields are read
-    /// as a component's are. Runs on a loading thread; the asset's pictures are read side by side.
+    /// as a component's are. Runs on a loading thread; the asset's pictures are read side by side,
+    /// or, without <paramref name="readPictures"/>, made unread (their files must be there).
     /// </summary>
-    public static DataAsset ReadDataAsset(string file, AssetStore assets, ComponentTypes types)
+    public static DataAsset ReadDataAsset(string file, AssetStore assets, ComponentTypes types, bool readPictures = true)
     {
-        var reader = new SceneFileReader(file, assets, types);
+        var reader = new SceneFileReader(file, assets, types, readsPictures: readPictures);
         var yaml = YamlFile.Open(file, assets, "one entry: the asset's type and its fields (TypeName: { field: value })");
         var root = yaml.Root;
         if (root.Count != 1)
@@ -19,7 +20,7 @@ internal sealed partial class SceneFileReader
         var typeName = reader.Scalar(typeNode, "a data asset type name");
         if (!types.TryFindDataAsset(typeName, out var type, out var problem)) throw reader.Error(typeNode, problem!);
         reader.RefuseObjectReferences(fieldsNode);
-        assets.ReadPicturesAhead(PicturesNamedIn(root), types);
+        if (readPictures) assets.ReadPicturesAhead(PicturesNamedIn(root), types);
 
         var asset = (DataAsset)Activator.CreateInstance(type)!;
         if (fieldsNode is not { IsScalar: true, Span.Length: 0 })

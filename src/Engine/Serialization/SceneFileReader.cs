@@ -32,23 +32,35 @@ internal sealed partial class SceneFileReader
     private readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);
     private static readonly string[] PictureExtensions = [".svg", ".png", ".jpg", ".jpeg"];
 
-    private SceneFileReader(string file, AssetStore assets, ComponentTypes types)
+    // The pictures of the data assets that this scene names only as the arguments of event
+    // listeners, in the order named: needed when the event comes, not to show the scene, so they are
+    // read after it is on view (a colouring page's other drawings, which its cards build when tapped).
+    private readonly List<Sprite> _later = new();
+    private readonly bool _defersArguments;
+    private readonly bool _readsPictures;
+    private int _argumentDepth;
+
+    private SceneFileReader(string file, AssetStore assets, ComponentTypes types, bool defersArguments = false, bool readsPictures = true)
     {
         _file = file;
         _assets = assets;
         _types = types;
+        _defersArguments = defersArguments;
+        _readsPictures = readsPictures;
     }
 
     public static SceneDocument ReadScene(string file, AssetStore assets, ComponentTypes types)
     {
-        var reader = new SceneFileReader(file, assets, types);
+        var reader = new SceneFileReader(file, assets, types, defersArguments: true);
         var root = reader.LoadRoot();
         // A scene's pictures are rasterised side by side first; the objects then find them read.
         assets.ReadPicturesAhead(PicturesNamedIn(root), types);
         var objects = reader.Required(root, "objects");
         var roots = reader.Sequence(objects, "a list of objects").Select(reader.ReadObject).ToList();
         reader.CheckReferences(roots);
-        return new SceneDocument(file, roots, reader._sprites);
+        // Those a field named too have been read with it.
+        var later = reader._later.Where(s => !s.IsRead).Distinct(ReferenceEqualityComparer.Instance).Cast<Sprite>().ToList();
+        return new SceneDocument(file, roots, reader._sprites, later);
     }
 
     // The templates this thread is reading, outermost first: a template reads the templates it
@@ -334,7 +346,7 @@ internal sealed partial class SceneFileReader
             {
                 method = candidates.FirstOrDefault(m => Takes(m, 1) && IsStorable(m.GetParameters()[0].ParameterType))
                     ?? throw Error(methodNode, $"{receiverType.Name}.{name} takes no argument that a file can hold");
-                stored = ReadValue(given, method.GetParameters()[0].ParameterType, "argument");
+                stored = ReadArgument(given, method.GetParameters()[0].ParameterType);
                 argument = Events.ListenerArgument.Stored;
             }
             else if ((candidates.FirstOrDefault(m => m.GetParameters().Length == 0) ?? candidates.FirstOrDefault(m => Takes(m, 0))) is { } plain)
@@ -367,8 +379,22 @@ internal sealed partial class SceneFileReader
         if (!IsStorable(property.PropertyType))
             throw Error(propertyNode, $"{receiverType.Name}.{name} is a {property.PropertyType.Name}, which a file cannot hold");
         var argumentNode = Optional(map, "argument") ?? throw Error(propertyNode, $"setting {receiverType.Name}.{name} needs a value; add 'argument:'");
-        var stored = ReadValue(argumentNode, property.PropertyType, "argument");
+        var stored = ReadArgument(argumentNode, property.PropertyType);
         return new StoredListener(target, componentType, setter, Events.ListenerArgument.Stored, stored, line);
+    }
+
+    /// <summary>A listener's stored argument: what it names is needed when the event comes.</summary>
+    private StoredValue ReadArgument(YamlNode node, Type type)
+    {
+        _argumentDepth++;
+        try
+        {
+            return ReadValue(node, type, "argument");
+        }
+        finally
+        {
+            _argumentDepth--;
+        }
     }
 
     /// <summary>Whether a method can be called with <paramref name="count"/> arguments, its later parameters left at their defaults.</summary>
@@ -468,8 +494,13 @@ internal sealed partial class SceneFileReader
     {
         try
         {
-            var asset = _assets.Load(type, path, _types);
-            _sprites.UnionWith(AssetStore.PicturesOf(asset));
+            // A data asset named only for later (see _later) keeps its pictures unread for now; so do
+            // the pictures of a data asset read for later.
+            var later = (_defersArguments && _argumentDepth > 0 && typeof(DataAsset).IsAssignableFrom(type)) || !_readsPictures;
+            var asset = _assets.Load(type, path, _types, readPictures: !later);
+            var pictures = AssetStore.PicturesOf(asset);
+            _sprites.UnionWith(pictures);
+            if (later && _defersArguments) _later.AddRange(pictures);
             return asset;
         }
         catch (SceneFileException)

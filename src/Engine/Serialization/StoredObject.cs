@@ -43,11 +43,14 @@ internal sealed class StoredComponent(Type type, int line)
 internal sealed record StoredField(StoredMember Member, StoredValue Value, int Line);
 
 /// <summary>A file's objects, ready to be built on the main thread.</summary>
-internal sealed class SceneDocument(string file, List<StoredObject> roots, IReadOnlyCollection<Assets.Sprite> sprites)
+internal sealed class SceneDocument(string file, List<StoredObject> roots, IReadOnlyCollection<Assets.Sprite> sprites, IReadOnlyList<Assets.Sprite>? later = null)
 {
     public string File { get; } = file;
     public List<StoredObject> Roots { get; } = roots;
 
     /// <summary>The pictures the file names, its templates' included: what the scene keeps in use while loaded.</summary>
     public IReadOnlyCollection<Assets.Sprite> Sprites { get; } = sprites;
+
+    /// <summary>Those of <see cref="Sprites"/> left unread, to be read once the scene is on view, in this order.</summary>
+    public IReadOnlyList<Assets.Sprite> ReadLater { get; } = later ?? [];
 }

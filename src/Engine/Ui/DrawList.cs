@@ -32,6 +32,9 @@ public sealed class DrawList
     private object?[] _resources = new object?[256];
     private int _resourcesHeld;
     private IGraphics? _device;
+    // The textures drawn whose pixels change at a steady pace (playing videos), with their versions.
+    private (ITexture Texture, int Version)[] _paced = new (ITexture, int)[2];
+    private int _pacedCount;
 
     /// <summary>How many draw calls the list holds.</summary>
     public int Count { get; private set; }
@@ -57,6 +60,12 @@ public sealed class DrawList
     public Color ClearColor { get; private set; }
 
     /// <summary>
+    /// The shortest time between new pixels of the steadily changing textures the list draws (the
+    /// frame interval of a playing video), in seconds; 0 when it draws none.
+    /// </summary>
+    internal double PixelInterval { get; private set; }
+
+    /// <summary>
     /// Where the next calls' coordinates go: from local units (y upward) to surface pixels. The UI
     /// sets it once per object, so its rectangles, pictures and text turn and scale with it.
     /// </summary>
@@ -79,6 +88,9 @@ public sealed class DrawList
         if (_resourcesHeld > Count) Array.Clear(_resources, Count, _resourcesHeld - Count);
         _resourcesHeld = Count;
         Count = 0;
+        Array.Clear(_paced, 0, _pacedCount);
+        _pacedCount = 0;
+        PixelInterval = 0;
         SurfaceSize = surfaceSize;
         ClearColor = clear;
         Transform = Matrix3x2.Identity;
@@ -128,14 +140,45 @@ public sealed class DrawList
         return true;
     }
 
+    /// <summary>
+    /// Whether every steadily changing texture this list draws is drawn by the other list at the same
+    /// version: none of them has new pixels since, so their next ones are still to come.
+    /// </summary>
+    internal bool PacedTexturesSameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        for (var i = 0; i < _pacedCount; i++)
+        {
+            var (texture, version) = _paced[i];
+            var found = false;
+            for (var j = 0; j < other._pacedCount && !found; j++)
+                found = ReferenceEquals(other._paced[j].Texture, texture) && other._paced[j].Version == version;
+            if (!found) return false;
+        }
+        return true;
+    }
+
     /// <summary>An engine texture, made on the device the list was begun for when first drawn.</summary>
-    internal void DrawTexture(Texture texture, Rect source, Rect rect, Color tint) =>
-        DrawTexture(texture.TextureFor(Device), texture.Version, source, rect, tint);
+    internal void DrawTexture(Texture texture, Rect source, Rect rect, Color tint)
+    {
+        texture.Draw(this, source, rect, tint);
+        var interval = texture.PixelInterval;
+        if (interval > 0) Paced(texture.TextureFor(Device), texture.Version, interval);
+    }
+
+    private void Paced(ITexture texture, int version, double interval)
+    {
+        PixelInterval = PixelInterval > 0 ? Math.Min(PixelInterval, interval) : interval;
+        for (var i = 0; i < _pacedCount; i++)
+            if (ReferenceEquals(_paced[i].Texture, texture)) return;
+        if (_pacedCount == _paced.Length) Array.Resize(ref _paced, _pacedCount * 2);
+        _paced[_pacedCount++] = (texture, version);
+    }
 
     /// <summary>One line of text as the device will draw it, in pixels.</summary>
     internal Vector2 MeasureText(string text, float size) => Device.MeasureText(text, size);
 
-    private IGraphics Device => _device ?? throw new InvalidOperationException("the draw list was begun without a device");
+    internal IGraphics Device => _device ?? throw new InvalidOperationException("the draw list was begun without a device");
 
     private void Add(DrawCallKind kind, Rect rect, Rect source, Color color, int version, object? resource)
     {

@@ -4,8 +4,9 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A bar that shows a value between a minimum and a maximum by stretching its fill rectangle from
-/// the left. A written value is clamped to the range (and rounded when set to whole numbers).
-/// Files set minValue and maxValue before value.
+/// the left, and putting its handle, if it has one, where the fill ends. A written value is clamped
+/// to the range (and rounded when set to whole numbers). Files set minValue and maxValue before
+/// value. A <see cref="Slider"/> beside it lets the pointer set the value.
 /// </summary>
 [Requires(typeof(UiRect))]
 public sealed class ProgressBar : Component
@@ -14,6 +15,7 @@ public sealed class ProgressBar : Component
     private float _min;
     private float _max = 1f;
     private UiRect? _fill;
+    private UiRect? _handle;
     private Image? _fillImage;
 
     public float MinValue
@@ -44,6 +46,13 @@ public sealed class ProgressBar : Component
         set { _fill = value; UpdateFill(); }
     }
 
+    /// <summary>A knob whose anchors' x follows the value (0 at the minimum, 1 at the maximum), so its middle sits where the fill ends.</summary>
+    public UiRect? HandleRect
+    {
+        get => _handle;
+        set { _handle = value; UpdateFill(); }
+    }
+
     public float Value
     {
         get => _value;
@@ -67,6 +76,11 @@ public sealed class ProgressBar : Component
     private void UpdateFill()
     {
         if (_fillImage is { Exists: true } image) image.FillAmount = NormalizedValue;
+        if (_handle is { Exists: true } handle)
+        {
+            handle.AnchorMin = handle.AnchorMin with { X = NormalizedValue };
+            handle.AnchorMax = handle.AnchorMax with { X = NormalizedValue };
+        }
         if (FillRect is not { Exists: true } fill) return;
         fill.AnchorMin = fill.AnchorMin with { X = 0 };
         fill.AnchorMax = fill.AnchorMax with { X = NormalizedValue };

@@ -86,14 +86,34 @@ public sealed class TextInput : EnableableComponent, ISelectHandler, IDeselectHa
         OnEndEdit.Invoke(_text);
     }
 
+    /// <summary>
+    /// Adds a character at the end as a key typed while editing would, by the same rules: control
+    /// characters, characters the content type refuses and any beyond the limit are dropped. For
+    /// keys drawn on screen (a number pad); it does not need the keyboard.
+    /// </summary>
+    public void TypeCharacter(int character)
+    {
+        if (!Rune.IsValid(character) || character < 0x20 || character == 0x7F) return;
+        if (ContentType == TextInputContent.Digits && character is < '0' or > '9') return;
+        if (CharacterLimit > 0 && new System.Globalization.StringInfo(_text).LengthInTextElements >= CharacterLimit) return;
+        Text = _text + char.ConvertFromUtf32(character);
+    }
+
+    /// <summary>Removes the last character (a surrogate pair whole), as Backspace does while editing; nothing when empty.</summary>
+    public void DeleteLastCharacter()
+    {
+        if (_text.Length == 0) return;
+        var last = _text.Length - 1;
+        if (last > 0 && char.IsLowSurrogate(_text[last]) && char.IsHighSurrogate(_text[last - 1])) last--;
+        Text = _text[..last];
+    }
+
     void IKeyboardHandler.OnKey(Key key)
     {
         switch (key)
         {
-            case Key.Backspace when _text.Length > 0:
-                var last = _text.Length - 1;
-                if (last > 0 && char.IsLowSurrogate(_text[last]) && char.IsHighSurrogate(_text[last - 1])) last--;
-                Text = _text[..last];
+            case Key.Backspace:
+                DeleteLastCharacter();
                 break;
             case Key.Enter:
                 OnSubmit.Invoke(_text);
@@ -101,13 +121,7 @@ public sealed class TextInput : EnableableComponent, ISelectHandler, IDeselectHa
         }
     }
 
-    void IKeyboardHandler.OnCharacter(int character)
-    {
-        if (!Rune.IsValid(character) || character < 0x20 || character == 0x7F) return;
-        if (ContentType == TextInputContent.Digits && character is < '0' or > '9') return;
-        if (CharacterLimit > 0 && new System.Globalization.StringInfo(_text).LengthInTextElements >= CharacterLimit) return;
-        Text = _text + char.ConvertFromUtf32(character);
-    }
+    void IKeyboardHandler.OnCharacter(int character) => TypeCharacter(character);
 
     internal override void OnEnabledChanged()
     {
@@ -126,6 +140,8 @@ public sealed class TextInput : EnableableComponent, ISelectHandler, IDeselectHa
         var focused = _attached && Enabled && IsFocused;
         if (TextComponent is { Exists: true } label)
         {
+            // What was typed is shown as typed, in every language.
+            label.Translate = false;
             label.Text = _text;
             label.ShowsCaret = focused;
         }

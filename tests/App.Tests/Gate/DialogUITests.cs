@@ -281,5 +281,33 @@ public class DialogUITests
         Assert.True(gate.Opened.SequenceEqual([expected]), $"{name}: opened {string.Join(", ", gate.Opened)}");
     }
 
-    private static string Text(GateScene gate, string path) => gate.Find(path).GetComponent<Engine.Ui.Label>()!.Text;
+    [Theory]
+    [InlineData(null, "Cenas/Abertura/Privacidade.html")]
+    [InlineData("en", "Cenas/Abertura/Privacidade.en.html")]
+    [InlineData("pt_BR", "Cenas/Abertura/Privacidade.html")]   // no page of its own here: the page as written
+    public void The_shipped_page_opens_in_the_language_on_screen_where_it_has_one(string? language, string expected)
+    {
+        using var gate = new GateScene("Cenas/Abertura/Privacidade.html");
+        foreach (var file in new[] { "Resources/Locale/en.po", "Resources/Locale/pt_BR.po" })
+            Write(gate, file, "msgid \"Close\"\nmsgstr \"Close\"\n");
+        Write(gate, "Cenas/Abertura/Privacidade.html", "<p>Olá</p>");
+        Write(gate, "Cenas/Abertura/Privacidade.en.html", "<p>Hello</p>");
+        Assert.True(gate.Host.World.Language.Set(language));
+        gate.Show();
+
+        gate.Field.Text = $"{gate.Ui.tempDialog!.Result}";
+        gate.TapAnswer();
+
+        Assert.Equal([new Uri(Path.Combine(gate.ContentRoot, expected)).AbsoluteUri], gate.Opened);
+    }
+
+    private static void Write(GateScene gate, string file, string text)
+    {
+        var path = Path.Combine(gate.ContentRoot, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>What the label shows (its buttons' in capitals, as the gate's template asks).</summary>
+    private static string Text(GateScene gate, string path) => gate.Find(path).GetComponent<Engine.Ui.Label>()!.ShownText;
 }

@@ -112,7 +112,8 @@ public sealed class GateScene : IDisposable
                 children:
                   - name: Texto
                     rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
-                    components: [ Label ]
+                    components:
+                      - Label: { upperCase: true }
               - name: Responder
                 rect: { anchoredPosition: [150, -200], sizeDelta: [200, 80] }
                 components:
@@ -121,7 +122,8 @@ public sealed class GateScene : IDisposable
                 children:
                   - name: Texto
                     rect: { anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
-                    components: [ Label ]
+                    components:
+                      - Label: { upperCase: true }
           - name: Portao
             components:
               - DialogUI:

@@ -78,6 +78,21 @@ public class ButtonHoverTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_made_while_the_button_is_turned_stays_square_to_it_as_it_turns_upright()
+    {
+        // A card coming to the front on a wheel is lit on its way; it arrives upright.
+        _button.Rect!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        _host.PointerMove(OnButton);
+        _button.Rect.LocalRotation = Quaternion.Identity;
+        _host.RunFrame();
+
+        var shadow = _button.GetChild(0);
+        Assert.Equal("Shadow", shadow.Name);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, shadow.Transform.Rotation) > 0.99999f, $"the frame is turned: {shadow.Transform.Rotation}");
+        Assert.Equal(new Rect(635, 343, 264, 164), shadow.Rect!.ComputedRect);
+    }
+
+    [Fact]
     public void Pointer_exit_removes_the_frame()
     {
         _host.PointerMove(OnButton);

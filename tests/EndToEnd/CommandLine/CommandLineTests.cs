@@ -35,7 +35,8 @@ public sealed partial class CommandLineTests(VirtualScreen screen) : IClassFixtu
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("usage", run.Stdout, StringComparison.OrdinalIgnoreCase);
         foreach (var flag in new[] { "--scene", "--size", "--fullscreen", "--window", "--volume", "--effects-volume", "--mute", "--lang", "--lock",
-                                     "--log", "--screenshot", "--at", "--quit-at", "--help", "--version" })
+                                     "--log", "--screenshot", "--at", "--quit-at", "--help", "--version",
+                                     "--add-song", "--subtitles", "--karaoke", "--poster", "--name" })
             Assert.True(run.Stdout.Contains(flag, StringComparison.Ordinal), $"--help does not mention {flag}\n" + run.Describe());
     }
 

@@ -41,6 +41,34 @@ public sealed class SkiaImageDecoderTests : IDisposable
         AssertPixel(image, width / 2, height * 3 / 4, (0, 0, 255, 128), tolerance: 1);
     }
 
+    [Theory]
+    [InlineData("an SVG, in bands of 7 rows", "picture.svg", 7)]
+    [InlineData("an SVG, row by row", "picture.svg", 1)]
+    [InlineData("an SVG, in one band taller than the picture", "picture.svg", 100)]
+    [InlineData("a PNG, in bands of 7 rows", "picture.png", 7)]
+    public void Read_a_band_of_rows_at_a_time_a_picture_gives_the_very_pixels_it_gives_whole(string name, string file, int band)
+    {
+        // 43 x 23, so that no band size but 1 and 23 divides its height, and rows of 172 bytes.
+        var path = file.EndsWith(".svg", StringComparison.Ordinal)
+            ? Write(file, """<svg xmlns="http://www.w3.org/2000/svg" width="43" height="23"><circle cx="20" cy="11" r="9.3" fill="#3a7" fill-opacity="0.7"/><rect x="30" y="2" width="11" height="19" fill="#d22"/></svg>""")
+            : Path.Combine(folder, file);
+        if (!file.EndsWith(".svg", StringComparison.Ordinal))
+            File.WriteAllBytes(path, Encode(43, 23, Enumerable.Range(0, 43 * 23).Select(i => ((byte)i, (byte)(i * 7), (byte)(i * 13), (byte)(i * 3))).ToArray(), SKEncodedImageFormat.Png));
+        var decoder = new SkiaImageDecoder();
+
+        var whole = decoder.Decode(path);
+        var banded = decoder.Decode(path, rows =>
+        {
+            var rgba = new byte[rows.Width * rows.Height * 4];
+            for (var top = 0; top < rows.Height; top += band)
+                rows.Read(top, rgba.AsSpan(top * rows.Width * 4, Math.Min(band, rows.Height - top) * rows.Width * 4));
+            return (rows.Width, rows.Height, rows.PixelsPerUnit, Rgba: rgba);
+        });
+
+        Assert.Equal((whole.Width, whole.Height, whole.PixelsPerUnit), (banded.Width, banded.Height, banded.PixelsPerUnit));
+        Assert.True(whole.Rgba.AsSpan().SequenceEqual(banded.Rgba), $"{name}: the bands differ from the whole picture");
+    }
+
     [Fact]
     public void A_png_keeps_its_exact_pixels_and_alpha()
     {

@@ -2,9 +2,35 @@ using System.Text.RegularExpressions;
 
 namespace EndToEnd.Harness;
 
-/// <summary>What the parental gate's dialog told the log.</summary>
+/// <summary>What the parental gate's dialog told the log, and its number pad answered with the X server's mouse.</summary>
 internal static partial class GateDialog
 {
+    // Window pixels from the top left of a 1334 × 750 window, where the gate's canvas is drawn at scale 1.
+    public static readonly (int X, int Y) AnswerButton = (577, 577);
+    public static readonly (int X, int Y) CloseButton = (257, 577);
+
+    /// <summary>A key of the pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
+    public static (int X, int Y) PadKey(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
+
+    /// <summary>Taps the number's digits on the pad, each seen pressed in the log, then the answer button.</summary>
+    public static void AnswerOnPad(RoadDriver app, int number)
+    {
+        foreach (var digit in number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            var downs = app.Count("pointer down at ");
+            app.Tap(PadKey(digit - '0'));
+            app.WaitFor("pointer down at ", downs + 1);
+        }
+        app.Tap(AnswerButton);
+    }
+
+    /// <summary>The right answer to the last sum the dialog asked.</summary>
+    public static int LastSumOf(RoadDriver app)
+    {
+        var (a, b) = LastSum(string.Join('\n', app.Lines()));
+        return a + b;
+    }
+
     /// <summary>The two numbers of the last sum the dialog asked, from the log's "dialog shown:" lines.</summary>
     public static (int, int) LastSum(string output)
     {

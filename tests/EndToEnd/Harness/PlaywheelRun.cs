@@ -38,9 +38,12 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
     /// <summary>What a test sees of a run still going: the app's process id, and what it has printed so far.</summary>
     public sealed record Running(int ProcessId, Func<string> Output);
 
-    /// <summary>As <see cref="StartWatching"/>, and <paramref name="whileRunning"/> also has the process id (to signal it, to find its children).</summary>
+    /// <summary>
+    /// As <see cref="StartWatching"/>, and <paramref name="whileRunning"/> also has the process id (to signal it, to find its children).
+    /// The app runs in <paramref name="workingDirectory"/>, or else in the folder it was built in.
+    /// </summary>
     public static PlaywheelRun StartDriving(string? display, TimeSpan timeout, string[] args, Action<Running>? whileRunning,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         if (!File.Exists(Executable))
             throw new FileNotFoundException($"{Executable}: the executable was not built beside the tests", Executable);
@@ -51,7 +54,7 @@ public sealed record PlaywheelRun(int? ExitCode, string Stdout, string Stderr, b
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Executable);
         foreach (var arg in args) start.ArgumentList.Add(arg);

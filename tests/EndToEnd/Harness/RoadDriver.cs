@@ -129,6 +129,16 @@ internal sealed class RoadDriver(string display, Func<string> output, int width 
     }
 
     /// <summary>
+    /// Presses and releases a key (xdotool's names: Right, Return, space, Escape) on the X server's own
+    /// keyboard, with the window given the keyboard first.
+    /// </summary>
+    public void Key(string key)
+    {
+        Xdotool.Run(display, LineTimeout, "windowfocus", "--sync", Window());
+        Xdotool.Run(display, LineTimeout, "key", "--clearmodifiers", key);
+    }
+
+    /// <summary>
     /// Taps, and taps again every ~1.5 s until a capture shows the tap was taken (for where a
     /// second tap is harmless); the number of taps.
     /// </summary>

@@ -9,7 +9,7 @@ namespace EndToEnd.Packaging;
 /// <summary>
 /// The Debian package tools/package writes: what it installs, its desktop entry and metainfo, its
 /// control file, what lintian says of it, and the app started from it (its window and icon, what it
-/// leaves in the temporary folder), unpacked into a scratch directory root (dpkg-deb -x). Installed
+/// leaves in the temporary and cache folders), unpacked into a scratch directory root (dpkg-deb -x). Installed
 /// for real on this machine, run from its command and removed again only when asked: with
 /// PLAYWHEEL_TEST_INSTALL=1, as root (the suite otherwise touches nothing outside its own folders).
 /// </summary>
@@ -216,14 +216,16 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
     }
 
     [Fact]
-    public void Started_by_its_command_the_app_leaves_no_diagnostic_pipe_of_the_runtime_in_the_temporary_folder()
+    public void Started_by_its_command_the_app_leaves_no_diagnostic_pipe_of_the_runtime_in_the_temporary_folder_nor_a_shader_cache_in_the_user_s()
     {
-        var direct = DiagnosticPipesWhileShown(package.Installed(Executable));
-        var command = DiagnosticPipesWhileShown(UnpackedCommand());
+        var direct = LeftBehind(package.Installed(Executable));
+        var command = LeftBehind(UnpackedCommand());
 
-        // The executable alone makes one, so the look finds it where it is.
+        // The executable alone makes both, so the looks find them where they are.
         Assert.True(direct.Pipes.Length > 0, $"the executable itself made no diagnostic pipe: the look is wrong\n{direct.Run.Describe()}");
+        Assert.True(direct.Cache.Length > 0, $"the executable itself left no shader cache: the look is wrong\n{direct.Run.Describe()}");
         Assert.True(command.Pipes.Length == 0, $"started by {Command}: {string.Join(", ", command.Pipes)}\n{command.Run.Describe()}");
+        Assert.True(command.Cache.Length == 0, $"started by {Command}, the cache folder holds {string.Join(", ", command.Cache)}\n{command.Run.Describe()}");
     }
 
     [Fact]
@@ -319,21 +321,31 @@ public sealed class PackageTests(VirtualScreen screen, PackageBuild package, ITe
         return path;
     }
 
-    /// <summary>The runtime's diagnostic pipes in a temporary folder of the run's own while its window is shown.</summary>
-    private (CommandResult Run, string[] Pipes) DiagnosticPipesWhileShown(string program)
+    /// <summary>
+    /// The runtime's diagnostic pipes in a temporary folder of the run's own while its window is
+    /// shown, and what is in a cache folder of its own (XDG_CACHE_HOME) once it has ended: the
+    /// graphics driver's shader cache would be there.
+    /// </summary>
+    private (CommandResult Run, string[] Pipes, string[] Cache) LeftBehind(string program)
     {
         var temporary = Directory.CreateTempSubdirectory("playwheel-tmp-").FullName;
+        var cache = Directory.CreateTempSubdirectory("playwheel-cache-").FullName;
         try
         {
             string[] pipes = [];
-            var run = RunWhileShown(program, new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["DOTNET_EnableDiagnostics"] = null },
+            var run = RunWhileShown(program, new Dictionary<string, string?>
+                {
+                    ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = cache,
+                    ["DOTNET_EnableDiagnostics"] = null, ["MESA_SHADER_CACHE_DISABLE"] = null, ["__GL_SHADER_DISK_CACHE"] = null,
+                },
                 _ => pipes = Directory.GetFileSystemEntries(temporary, "dotnet-diagnostic-*").Select(Path.GetFileName).ToArray()!);
             Assert.True(run.ExitCode == 0, run.Describe());
-            return (run, pipes);
+            return (run, pipes, Directory.GetFileSystemEntries(cache, "*", SearchOption.AllDirectories).Select(e => Path.GetRelativePath(cache, e)).ToArray());
         }
         finally
         {
             Directory.Delete(temporary, recursive: true);
+            Directory.Delete(cache, recursive: true);
         }
     }
 

@@ -148,7 +148,9 @@ public sealed class BrokenSceneTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(noesAfterTwoTaps == 2, $"the second tap was not taken ({noesAfterTwoTaps} times the card said no)\n" + run.Describe());
         Assert.DoesNotContain("scene active: Menu 2", run.StdoutLines);
         var error = Assert.Single(run.StderrLines);
-        Assert.StartsWith($"Playwheel: scene 'Menu 2' could not be loaded: Cenas/Menu 2/Menu 2.scene.yaml:21: a picture (!asset path) '{missing}' cannot be loaded", error);
+        // The line of the scene file that names the picture, as the file has it now.
+        var line = Array.FindIndex(File.ReadAllLines(Path.Combine(content.Root, "Cenas/Menu 2/Menu 2.scene.yaml")), l => l.Contains(missing, StringComparison.Ordinal)) + 1;
+        Assert.StartsWith($"Playwheel: scene 'Menu 2' could not be loaded: Cenas/Menu 2/Menu 2.scene.yaml:{line}: a picture (!asset path) '{missing}' cannot be loaded", error);
     }
 
     private void Move(string window, string at, params string[] then) =>

@@ -4,7 +4,7 @@ using EndToEnd.Harness;
 namespace EndToEnd.Songs;
 
 /// <summary>
-/// A song playing (its picture and its sound, each an ffmpeg child of the app) when the app is told
+/// A song playing (its picture and its sound, from one ffmpeg child of the app) when the app is told
 /// to stop by a signal: the app closes as its window would, and once it has exited not one of its
 /// ffmpeg children is left. The children are known both by their parent, the app, noted before the
 /// signal, and by the run's own copy of the content, whose path each one's command line names.
@@ -28,6 +28,7 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
     [Theory]
     [InlineData("SIGTERM", 15)]
     [InlineData("SIGINT", 2)]
+    [InlineData("SIGHUP", 1)]
     public void A_signal_mid_song_closes_the_app_and_leaves_none_of_its_ffmpeg_children(string name, int signal)
     {
         var environment = _sound.Environment.Concat(_content.Environment).ToDictionary();
@@ -38,15 +39,15 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
             var window = Xdotool.WaitForWindow(screen.Display, "Playwheel", LineTimeout);
             Xdotool.Run(screen.Display, LineTimeout, "mousemove", "--window", window, $"{TileX}", $"{TileY}", "click", "1");
             WaitFor(app, "player: play at ");
-            // The picture's ffmpeg and the sound's, both running.
+            // The song's one ffmpeg, for its picture and its sound.
             var clock = Stopwatch.StartNew();
-            while ((children = FfmpegChildrenOf(app.ProcessId)).Count < 2 && clock.Elapsed < LineTimeout) Thread.Sleep(20);
+            while ((children = FfmpegChildrenOf(app.ProcessId)).Count < 1 && clock.Elapsed < LineTimeout) Thread.Sleep(20);
             Thread.Sleep(1000);
             children = FfmpegChildrenOf(app.ProcessId);
             Assert.True(Kill(app.ProcessId, signal) == 0, $"{name} could not be sent to {app.ProcessId}");
         }, environment);
 
-        Assert.True(children.Count >= 2, $"the song should have had its picture's and its sound's ffmpeg running:\n{run.Describe()}");
+        Assert.True(children.Count == 1, $"the song should have had one ffmpeg running, for its picture and its sound, not {children.Count}:\n{run.Describe()}");
         Assert.True(run.ExitCode == 0, $"after {name} the app should close as its window does:\n{run.Describe()}");
         var left = children.Where(c => c.StillRuns()).Select(c => c.Id).Union(FfmpegReading(_content.Root)).ToList();
         Assert.True(left.Count == 0, $"after {name}, ffmpeg {string.Join(", ", left)} outlived the app (its children were {string.Join(", ", children.Select(c => c.Id))})");
@@ -74,7 +75,7 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
         foreach (var (id, stat) in Processes())
         {
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            if (int.Parse(fields[1]) == parent && NameOf(stat) == "ffmpeg") found.Add(new Child(id, StartOf(stat)));
+            if (int.Parse(fields[1]) == parent && NameOf(stat) == "ffmpeg" && StateOf(stat) != 'Z') found.Add(new Child(id, StartOf(stat)));
         }
         return found;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Headless;
+using Engine.Media.Video;
 using Engine.Motion;
 using Engine.Objects;
 using Engine.Platform;
@@ -158,5 +159,90 @@ public sealed class FramePresentingTests : IDisposable
 
         Assert.True(presentedThen == still.Frame(), $"{change}: the frame should {(presentedThen ? "" : "not ")}be presented");
         Assert.True(presentedNext == still.Frame(), $"{change}: the frame after it should {(presentedNext ? "" : "not ")}be presented");
+    }
+
+    /// <summary>
+    /// A video of 10 frames a second drawn over the window by a video image, on the loop's 50 frames
+    /// a second, and a picture over it that a tween moves in every frame, as a progress bar creeps.
+    /// </summary>
+    public sealed class Screening
+    {
+        public Screening(bool play)
+        {
+            Decoder = new ScriptedVideoDecoder().With("song.mp4", new VideoInfo(64, 36, 10, 300, 0));
+            Host = new TestHost(videoDecoder: Decoder);
+            var scene = Host.CreateScene();
+            Player = scene.CreateObject("Video").AddComponent<VideoPlayer>();
+            Player.RenderMode = VideoRenderMode.APIOnly;
+            Player.PlayOnAwake = false;
+            Player.Clip = Host.World.Assets.Load<VideoClip>("Videos/song.mp4", Host.World.ComponentTypes);
+            var canvas = Host.World.CreateObject("Canvas", ui: true);
+            canvas.AddComponent<Canvas>();
+            var screen = Host.World.CreateObject("Screen", canvas, ui: true);
+            screen.Rect!.AnchorMin = Vector2.Zero;
+            screen.Rect.AnchorMax = Vector2.One;
+            screen.AddComponent<VideoImage>().VideoPlayer = Player;
+            var bar = Host.World.CreateObject("Bar", canvas, ui: true);
+            bar.Rect!.SizeDelta = new Vector2(40, 40);
+            bar.AddComponent<Image>().Sprite = new Sprite("bar.png", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
+            bar.Transform.MoveLocalX(600, 100);
+            if (play) Player.Play(); else Player.Prepare();
+            Host.StepUntil(() => Player.IsPrepared, 20, "the first frame");
+            Host.Step(2);
+        }
+
+        public ScriptedVideoDecoder Decoder { get; }
+        public TestHost Host { get; }
+        public VideoPlayer Player { get; }
+
+        /// <summary>Runs frames; for each, whether it was presented and the video frame shown.</summary>
+        public List<(bool Presented, long Shown)> Run(int frames)
+        {
+            var seen = new List<(bool, long)>();
+            for (var i = 0; i < frames; i++)
+            {
+                Host.RunFrame();
+                seen.Add((Host.Platform.Graphics.LastFramePresented, Player.Frame));
+            }
+            return seen;
+        }
+    }
+
+    [Fact]
+    public void While_a_playing_video_is_drawn_a_change_between_its_frames_waits_for_its_next_frame()
+    {
+        var screening = new Screening(play: true);
+
+        var frames = screening.Run(100);
+
+        var presented = frames.Where(f => f.Presented).Select(f => f.Shown).ToList();
+        // Two seconds: 20 frames of the video, each presented once, with the picture where it is then.
+        Assert.Equal(presented.Distinct(), presented);
+        Assert.InRange(presented.Count, 19, 21);
+    }
+
+    [Theory]
+    // what happens to the video, then the longest run of frames without a present
+    [InlineData("it is paused: nothing waits", 1)]
+    [InlineData("its next frame is late: a change waits a frame and a half of the video, 0.15 s", 8)]
+    public void A_change_waits_for_no_video_frame_that_is_not_coming(string story, int longestGap)
+    {
+        var paused = story.StartsWith("it is paused", StringComparison.Ordinal);
+        var screening = new Screening(play: !paused);
+        if (!paused) screening.Decoder.Hold = true;
+        screening.Run(10);
+
+        var frames = screening.Run(48);
+
+        var gaps = new List<int>();
+        var since = 0;
+        foreach (var (presented, _) in frames)
+        {
+            since++;
+            if (!presented) continue;
+            gaps.Add(since);
+            since = 0;
+        }
+        Assert.True(gaps.Count > 0 && gaps.Max() == longestGap && since < longestGap, $"{story}: presents {string.Join(", ", gaps)} frames apart");
     }
 }

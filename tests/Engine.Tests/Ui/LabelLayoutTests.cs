@@ -53,4 +53,45 @@ public class LabelLayoutTests
         var line = Assert.Single(screen.Draws, d => d.Kind == DrawKind.Text);
         Assert.Equal(new Vector2(667 - 250 + 150, 375 + 120 - 45), line.Rect.Center);
     }
+
+    // At size 20 a character is 10 wide: a 95-wide box takes 9 characters a line.
+    [Theory]
+    [InlineData("a line that fits stays whole", "aaaa bbbb", 95, new[] { "aaaa bbbb" })]
+    [InlineData("breaks at the last space that fits", "aaaa bbbb cccc", 95, new[] { "aaaa bbbb", "cccc" })]
+    [InlineData("a word wider than the box has a line of its own", "aa bbbbbbbbbbbb cc", 95, new[] { "aa", "bbbbbbbbbbbb", "cc" })]
+    [InlineData("a line feed still starts a line", "aaaa\nbbbb cccc dd", 95, new[] { "aaaa", "bbbb cccc", "dd" })]
+    [InlineData("just too narrow for the whole line", "aaaa bbbb cccc", 139, new[] { "aaaa bbbb", "cccc" })]
+    [InlineData("the whole line once it fits, edge included", "aaaa bbbb cccc", 140, new[] { "aaaa bbbb cccc" })]
+    public void A_wrapping_label_breaks_its_lines_at_spaces_to_fit_its_width(string rule, string text, float width, string[] lines)
+    {
+        var screen = new UiScreen();
+        var label = screen.Box("Words", new Vector2(width, 200), Vector2.Zero).AddComponent<Label>();
+        (label.Text, label.FontSize, label.WordWrap) = (text, 20, true);
+        screen.Host.RunFrame();
+
+        var drawn = screen.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => d.Text).ToArray();
+        Assert.True(lines.SequenceEqual(drawn), $"{rule}: drawn {string.Join(" | ", drawn)}");
+    }
+
+    [Fact]
+    public void A_wrapping_label_breaks_its_lines_again_when_its_box_or_its_text_changes()
+    {
+        var screen = new UiScreen();
+        var box = screen.Box("Words", new Vector2(95, 200), Vector2.Zero);
+        var label = box.AddComponent<Label>();
+        (label.Text, label.FontSize, label.WordWrap) = ("aaaa bbbb cccc", 20, true);
+        string[] Drawn()
+        {
+            screen.Host.RunFrame();
+            return screen.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => d.Text!).ToArray();
+        }
+
+        Assert.Equal(["aaaa bbbb", "cccc"], Drawn());
+        box.Rect!.SizeDelta = new Vector2(50, 200);
+        Assert.Equal(["aaaa", "bbbb", "cccc"], Drawn());
+        label.Text = "dd ee ff gg";
+        Assert.Equal(["dd ee", "ff gg"], Drawn());
+        label.WordWrap = false;
+        Assert.Equal(["dd ee ff gg"], Drawn());
+    }
 }

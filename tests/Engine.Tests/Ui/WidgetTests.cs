@@ -81,6 +81,32 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Characters_typed_from_code_follow_the_keyboard_s_rules_without_the_keyboard()
+    {
+        var (host, canvas) = Screen();
+        var field = Box(host, canvas, "Field", new Vector2(200, 80), Vector2.Zero).AddComponent<TextInput>();
+        field.ContentType = TextInputContent.Digits;
+        field.CharacterLimit = 3;
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+
+        field.DeleteLastCharacter();             // nothing to take back
+        foreach (var c in "1a 2\n345") field.TypeCharacter(c);
+        field.DeleteLastCharacter();
+
+        Assert.False(field.IsFocused);
+        Assert.Equal("12", field.Text);
+        Assert.Equal(["1", "12", "123", "12"], changes);
+
+        // Any character for a standard field, and a pair of surrogates goes back whole.
+        field.ContentType = TextInputContent.Standard;
+        field.TypeCharacter(0x1F600);
+        Assert.Equal("12\U0001F600", field.Text);
+        field.DeleteLastCharacter();
+        Assert.Equal("12", field.Text);
+    }
+
+    [Fact]
     public void Taps_on_clear_pixels_of_an_image_with_an_alpha_threshold_reach_what_lies_below()
     {
         var (host, canvas) = Screen();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Locale;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Ui;
@@ -13,20 +14,26 @@ namespace App;
 public sealed class Dialog
 {
     /// <summary>The message of a new record; {0} and {1} are its two numbers.</summary>
-    public const string ProblemMessage = "Solve the following problem to continue: {0} + {1} = ?";
+    [ShownText] public const string ProblemMessage = "Solve the following problem to continue: {0} + {1} = ?";
 
     /// <summary>The message of the record that follows a wrong answer.</summary>
-    public const string RetryMessage = "Oh no, try again! Solve the following problem to continue: {0} + {1} = ?";
+    [ShownText] public const string RetryMessage = "Oh no, try again! Solve the following problem to continue: {0} + {1} = ?";
 
-    public string Title = "Ask Your Parents";
+    [ShownText] public string Title = "Ask Your Parents";
     public string Message;
-    public string ButtonText = "Close";
-    public string AnswerButtonText = "Answer";
+    [ShownText] public string ButtonText = "Close";
+    [ShownText] public string AnswerButtonText = "Answer";
     public float FadeInDuration = 0.3f;
     public int Number1;
     public int Number2;
     public int Result;
     public Action? OnClose;
+
+    /// <summary>
+    /// What a right answer does in place of opening the privacy page (the grown-ups' panel opens);
+    /// none: the page opens. The record that follows a wrong answer keeps it.
+    /// </summary>
+    public Action? OnRightAnswer;
 
     public Dialog()
     {
@@ -40,8 +47,9 @@ public sealed class Dialog
 
 /// <summary>
 /// The parental gate: shows one <see cref="Dialog"/> at a time over the scene, fading it in, and
-/// keeps the others waiting in order. A right sum closes it and opens the privacy page; a wrong or
-/// unreadable one closes it and brings a new problem; Close (or Escape) just closes it.
+/// keeps the others waiting in order. A right sum closes it and opens the privacy page (or does the
+/// record's own right-answer action); a wrong or unreadable one closes it and brings a new problem;
+/// Close (or Escape) just closes it.
 /// </summary>
 public sealed class DialogUI : Behaviour
 {
@@ -133,6 +141,13 @@ public sealed class DialogUI : Behaviour
         return Instance!;
     }
 
+    /// <summary>A right answer to the prepared record does this instead of opening the privacy page.</summary>
+    public DialogUI OnRightAnswer(Action action)
+    {
+        dialog.OnRightAnswer = action;
+        return Instance!;
+    }
+
     /// <summary>Queues the prepared record and shows it unless another is on screen.</summary>
     public void Show()
     {
@@ -154,24 +169,38 @@ public sealed class DialogUI : Behaviour
         if (!IsActive && dialogsQueue.Count > 0) ShowNextDialog();
     }
 
-    /// <summary>Judges the typed answer: the right sum opens the page once the dialog has closed.</summary>
+    /// <summary>
+    /// Judges the typed answer: the right sum opens the page (or does the record's right-answer
+    /// action) once the dialog has closed.
+    /// </summary>
     public void Answer()
     {
         // Invariant digits, whatever the machine's language: optional white space, optional sign, digits.
         if (int.TryParse(answerInputField!.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var answer)
             && tempDialog is not null && answer == tempDialog.Result)
         {
+            // Taken before Hide, which may put the next waiting record on screen.
+            var rightAnswer = tempDialog.OnRightAnswer;
             Hide();
-            World.Platform.Urls.Open(PrivacyAddress());
+            if (rightAnswer is null) OpenPrivacyPage();
+            else rightAnswer();
         }
         else
         {
             dialog.Message = string.Format(CultureInfo.InvariantCulture, Dialog.RetryMessage, dialog.Number1, dialog.Number2);
+            // A new sum for the same door: a wrong answer to the panel's gate still leads to the panel.
+            if (tempDialog?.OnRightAnswer is { } action) dialog.OnRightAnswer = action;
             Hide();
             Show();
         }
         answerInputField.Text = "";
     }
+
+    /// <summary>
+    /// Opens the privacy page with the platform's opener, without asking: for what is already
+    /// behind the gate (the grown-ups' panel), and for a right answer.
+    /// </summary>
+    public void OpenPrivacyPage() => World.Platform.Urls.Open(PrivacyAddress());
 
     /// <summary>Escape closes the dialog on screen, as its Close button does.</summary>
     protected override void OnUpdate()
@@ -188,8 +217,9 @@ public sealed class DialogUI : Behaviour
         tempDialog = dialogsQueue.Dequeue();
         titleUIText!.Text = tempDialog.Title;
         messageUIText!.Text = tempDialog.Message;
-        closeUIButtonText!.Text = tempDialog.ButtonText.ToUpperInvariant();
-        answerUIButtonText!.Text = tempDialog.AnswerButtonText.ToUpperInvariant();
+        // The buttons' labels show them in capitals, once translated.
+        closeUIButtonText!.Text = tempDialog.ButtonText;
+        answerUIButtonText!.Text = tempDialog.AnswerButtonText;
         canvas!.SetActive(true);
         IsActive = true;
         answerInputField!.Focus();
@@ -216,7 +246,7 @@ public sealed class DialogUI : Behaviour
     {
         var url = World.Settings.AppSettings.TryGetValue(PrivacyUrlSetting, out var setting) ? setting : _url;
         if (string.IsNullOrEmpty(url) || HasScheme(url)) return url;
-        return new Uri(World.Assets.FullPath(url)).AbsoluteUri;
+        return new Uri(World.Assets.FullPath(World.Language.LocalisedPath(url))).AbsoluteUri;
     }
 
     // A path such as "/home/..." also reads as an absolute file URI, but written without "file:" it is a path.

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Locale;
 using Engine.Objects;
 using Engine.Routines;
 using Engine.Scenes;
@@ -56,13 +57,19 @@ public sealed class LoadingProgressBar : Behaviour
         StartRoutine(Load());
     }
 
-    /// <summary>What a parent reads when a scene cannot be opened; the executable's own message screen says the same.</summary>
-    public static string FailureText(string? sceneName) => $"Não foi possível abrir \u201c{sceneName}\u201d.\nFeche o app e abra de novo.";
+    /// <summary>
+    /// What a parent reads when a scene cannot be opened, {0} being the scene's name; the
+    /// executable's own message screen says the same.
+    /// </summary>
+    [ShownText] public const string FailureFormat = "Não foi possível abrir \u201c{0}\u201d.\nFeche o app e abra de novo.";
+
+    /// <summary>The failure text for a scene, as written.</summary>
+    public static string FailureText(string? sceneName) => string.Format(System.Globalization.CultureInfo.InvariantCulture, FailureFormat, sceneName);
 
     private void ShowFailure()
     {
         if (message is null) return;
-        message.Text = FailureText(scene);
+        message.SetText(FailureFormat, scene);
         message.SceneObject.SetActive(true);
         slider?.SceneObject.SetActive(false);
     }

@@ -159,6 +159,9 @@ public sealed class ButtonHover : Behaviour
         rect.SetTop(-ShadowMargin);
         rect.SetBottom(-ShadowMargin);
         rect.LocalScale = Vector3.One;
+        // Square to the button, whatever its turn: a card lit on its way to the front of a wheel
+        // (under a still mouse, or by the keys) would otherwise keep the frame at the turn it had then.
+        rect.LocalRotation = Quaternion.Identity;
     }
 
     private void OnPointerExit(PointerEventData e) => RemoveShadow();

@@ -85,6 +85,19 @@ public sealed class VideoProgressBar : Behaviour, IDragHandler, IEndDragHandler,
         seeking = false;
     }
 
+    /// <summary>
+    /// Jumps the video by some seconds, back when negative, as a release on the bar at that place
+    /// does (held at either end, so a jump past the end ends the song); for keys.
+    /// </summary>
+    public void SeekBy(double seconds)
+    {
+        var length = videoPlayer!.Length;
+        if (length <= 0) return;
+        var pct = (float)Math.Clamp((videoPlayer.Time + seconds) / length, 0, 1);
+        progress!.FillAmount = pct;
+        StartRoutine(Seek(pct));
+    }
+
     /// <summary>Moves the fill to the pointer's place along the bar and returns that fraction, 0 to 1.</summary>
     private float UpdateProgressBar(PointerEventData e)
     {

@@ -6,7 +6,7 @@ namespace Engine.Media.Video;
 
 /// <summary>
 /// Decodes with Debian's ffprobe and ffmpeg run as child processes: ffprobe reads a file's
-/// metadata, and a decoding runs one ffmpeg for the pictures and one for each sound track.
+/// metadata, and a decoding runs one ffmpeg for the picture and every sound track together.
 /// </summary>
 public sealed partial class FfmpegDecoder : IVideoDecoder
 {
@@ -14,8 +14,9 @@ public sealed partial class FfmpegDecoder : IVideoDecoder
     public static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// How long a decoding's ffmpeg may keep a wanted frame back before it is taken for stuck, stopped,
-    /// and the picture ends there. A seek's first frame takes well under a second even on a busy machine.
+    /// How long a decoding's ffmpeg may keep the reader waiting on its output (for a wanted frame or
+    /// the sound with it) before it is taken for stuck, stopped, and the picture ends there. A seek's
+    /// first frame takes well under a second even on a busy machine.
     /// </summary>
     public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(10);
 

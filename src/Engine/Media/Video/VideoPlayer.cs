@@ -167,7 +167,7 @@ public sealed class VideoPlayer : EnableableComponent
     {
         get
         {
-            if (_texture is null && Info is { } info) _texture = new VideoTexture(info.Width, info.Height, _clip!.Name);
+            if (_texture is null && Info is { } info) _texture = new VideoTexture(info.Width, info.Height, _clip!.Name, this);
             return _texture;
         }
     }

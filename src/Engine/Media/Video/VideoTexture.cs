@@ -11,11 +11,14 @@ public sealed class VideoTexture : Texture
 {
     private IVideoTexture? _device;
 
-    internal VideoTexture(int width, int height, string clipName)
+    private readonly VideoPlayer _player;
+
+    internal VideoTexture(int width, int height, string clipName, VideoPlayer player)
     {
         Width = width;
         Height = height;
         Name = $"{clipName} frame";
+        _player = player;
     }
 
     public override int Width { get; }
@@ -32,6 +35,10 @@ public sealed class VideoTexture : Texture
     }
 
     internal override ITexture TextureFor(IGraphics graphics) => Device(graphics);
+
+    /// <summary>While its player plays, a new frame comes every frame interval of the clip.</summary>
+    internal override double PixelInterval =>
+        _player is { Exists: true, IsPlaying: true, FrameRate: > 0 } player ? 1.0 / player.FrameRate : 0;
 
     private IVideoTexture Device(IGraphics graphics)
     {

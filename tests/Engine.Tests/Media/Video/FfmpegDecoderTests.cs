@@ -60,6 +60,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         float peak = 0;
         while (!source.Ended)
         {
+            // The frames are taken too, as a player takes them: the stream brings both in step.
+            while (decoding.TryTake(out var frame)) decoding.Recycle(frame);
             int n = source.Read(buffer);
             Assert.Equal(0, n % PcmFormat.Channels);
             if (n == 0) Thread.Sleep(1);
@@ -71,6 +73,58 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         Assert.InRange(frames, expected - 480, expected + 480); // within 10 ms
         Assert.InRange(peak, 0.05f, 1f); // the tone (⅛ full scale, spread over two channels), not silence
         Assert.Equal(0, source.Read(buffer));
+    }
+
+    [Theory]
+    [InlineData("silent.mkv", 0)]
+    [InlineData("one.mkv", 0)]
+    [InlineData("two.mkv", 0)]
+    [InlineData("two.mkv", 15)]
+    public void A_decoding_runs_one_ffmpeg_for_its_picture_and_every_sound_track(string clip, long first)
+    {
+        var path = clips.Path(clip);
+        var info = _decoder.Probe(path);
+        using var decoding = (FfmpegDecoding)_decoder.Start(path, info, first);
+
+        var ids = decoding.ProcessIds.ToList();
+
+        // Decodings of the same clip by the tests before are killed, if not yet reaped: they do not count.
+        Assert.Single(ids);
+        Assert.Equal(ids, FfmpegChildren.Reading(path).Order());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(29)] // the last frame
+    public void The_sound_starts_at_the_start_frame_s_own_time_and_goes_on_without_a_gap_to_the_end(long first)
+    {
+        var path = clips.Path("timed.mkv");
+        var info = _decoder.Probe(path);
+        using var decoding = _decoder.Start(path, info, first);
+
+        var (frames, sound) = PlayAll(decoding);
+
+        Assert.Equal(Enumerable.Range((int)first, (int)(info.FrameCount - first)).Select(i => (long)i), frames);
+        AssertWhole(sound, fromMillisecond: (int)(first * 100), toMillisecond: 2999);
+    }
+
+    [Fact]
+    public void A_decoding_nobody_takes_from_keeps_its_sound_until_it_is_played()
+    {
+        // Two frames a second: the frames it holds are more than the second of sound its ring holds,
+        // so the ring fills while the player is paused.
+        var path = clips.Path("slow.mkv");
+        var info = _decoder.Probe(path);
+        using var decoding = _decoder.Start(path, info, 0);
+
+        // Paused, longer than a ring may go unread before its sound counts as not played.
+        Thread.Sleep(FfmpegSoundTrack.Unplayed * 4);
+        var (frames, sound) = PlayAll(decoding);
+
+        Assert.Equal(info.FrameCount, frames.Count);
+        AssertWhole(sound, fromMillisecond: 0, toMillisecond: 3999);
     }
 
     [Theory]
@@ -127,7 +181,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
                 continue;
             }
             var child = int.Parse(File.ReadAllText(sleeper));
-            Assert.True(Killed(child), $"the hung probe's own child {child} still runs, with no kill on its way");
+            Assert.True(FfmpegChildren.Killed(child), $"the hung probe's own child {child} still runs, with no kill on its way");
             return;
         }
     }
@@ -154,7 +208,9 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var folder = Directory.CreateTempSubdirectory("playwheel-ffmpeg-").FullName;
         var ffmpeg = System.IO.Path.Combine(folder, "ffmpeg");
         var info = new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 0);
-        File.WriteAllText(ffmpeg, $"#!/bin/sh\nhead -c {2 * IVideoTexture.FrameBytes(info.Width, info.Height)} /dev/zero\nexec sleep 60\n");
+        var stream = System.IO.Path.Combine(folder, "two frames.avi");
+        File.WriteAllBytes(stream, AviOf(frames: 2, IVideoTexture.FrameBytes(info.Width, info.Height)));
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\ncat '{stream}'\nexec sleep 60\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var decoder = new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit, stallLimit: TimeSpan.FromMilliseconds(300));
         try
@@ -176,7 +232,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
             Assert.Equal([0L, 1L], indices);
             Assert.Contains(clips.Path("silent.mkv"), decoding.Error);
             Assert.Contains("ffmpeg gave no frame for 0.3 s and was stopped at frame 2", decoding.Error);
-            Assert.All(ids, id => Assert.True(Killed(id), $"the stuck ffmpeg {id} should be stopped"));
+            Assert.All(ids, id => Assert.True(FfmpegChildren.Killed(id), $"the stuck ffmpeg {id} should be stopped"));
         }
         finally
         {
@@ -192,9 +248,8 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var info = _decoder.Probe(clips.Path("two.mkv"));
         var decoding = (FfmpegDecoding)_decoder.Start(clips.Path("two.mkv"), info, 0);
         var ids = decoding.ProcessIds.ToList();
-        Assert.Equal(3, ids.Count);
         if (midStream)
-            Eventually(() => decoding.QueuedFrames == FfmpegDecoding.Frames);
+            Eventually(() => decoding.QueuedFrames == decoding.FrameBuffers);
         else
             TakeAll(decoding, info);
 
@@ -202,7 +257,7 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         decoding.Dispose();
 
         // Killed at once; reaped by the decoding's own thread within moments.
-        Eventually(() => !ChildrenOfThisProcess().Any(c => ids.Contains(c.Id)));
+        Eventually(() => !FfmpegChildren.OfThisProcess().Any(c => ids.Contains(c.Id)));
         Assert.False(decoding.TryTake(out _));
     }
 
@@ -211,17 +266,17 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
     {
         var info = _decoder.Probe(clips.Path("silent.mkv"));
         var first = (FfmpegDecoding)_decoder.Start(clips.Path("silent.mkv"), info, 0);
-        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames);
+        Eventually(() => first.QueuedFrames == first.FrameBuffers);
         var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         var taken = new List<VideoFrame>();
-        for (var i = 0; i < FfmpegDecoding.Frames; i++)
+        for (var i = 0; i < first.FrameBuffers; i++)
         {
             Assert.True(first.TryTake(out var frame));
             buffers.Add(frame.Pixels);
             taken.Add(frame);
         }
         foreach (var frame in taken) first.Recycle(frame);
-        Eventually(() => first.QueuedFrames == FfmpegDecoding.Frames); // every buffer filled again, none in the reader's hands
+        Eventually(() => first.QueuedFrames == first.FrameBuffers); // every buffer filled again, none in the reader's hands
 
         first.Dispose();
         using var second = _decoder.Start(clips.Path("silent.mkv"), info, 10);
@@ -247,51 +302,43 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         var decoding = (FfmpegDecoding)new FfmpegDecoder("ffprobe", ffmpeg, FfmpegDecoder.ProbeLimit)
             .Start(clips.Path("one.mkv"), new VideoInfo(TestClips.Width, TestClips.Height, TestClips.Rate, 30, 1), 0);
         var ids = decoding.ProcessIds.ToList();
-        Eventually(() => File.Exists(held) && File.ReadAllLines(held).Length == 2);
+        Eventually(() => File.Exists(held) && File.ReadAllLines(held).Length == 1);
         try
         {
             decoding.Dispose();
 
             // Back from Dispose while the pipes are still held: the wait is the reaper thread's.
             Assert.Contains("ffmpeg reaper", ThreadNamesOfThisProcess());
-            Assert.All(ids, id => Assert.True(Killed(id), $"ffmpeg {id} should be killed by the time Dispose returns"));
+            Assert.All(ids, id => Assert.True(FfmpegChildren.Killed(id), $"ffmpeg {id} should be killed by the time Dispose returns"));
         }
         finally
         {
             foreach (var line in File.ReadAllLines(held)) _ = Kill(int.Parse(line), 9);
         }
-        Eventually(() => !ChildrenOfThisProcess().Any(c => ids.Contains(c.Id)) && !ThreadNamesOfThisProcess().Contains("ffmpeg reaper"));
+        Eventually(() => !FfmpegChildren.OfThisProcess().Any(c => ids.Contains(c.Id)) && !ThreadNamesOfThisProcess().Contains("ffmpeg reaper"));
         Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>The start of an AVI stream as ffmpeg writes one to a pipe (sizes it cannot know left at their largest), with this many black frames.</summary>
+    private static byte[] AviOf(int frames, int frameBytes)
+    {
+        var bytes = new List<byte>();
+        void Add(string text) => bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
+        void Size(uint size) => bytes.AddRange(BitConverter.GetBytes(size));
+        Add("RIFF"); Size(uint.MaxValue); Add("AVI ");
+        Add("LIST"); Size(4); Add("hdrl"); Add("JUNK"); Size(0);
+        Add("LIST"); Size(uint.MaxValue); Add("movi");
+        for (var i = 0; i < frames; i++)
+        {
+            Add("00dc"); Size((uint)frameBytes);
+            bytes.AddRange(new byte[frameBytes]);
+            if (frameBytes % 2 == 1) bytes.Add(0);
+        }
+        return bytes.ToArray();
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
-
-    /// <summary>
-    /// True when the process (a stand-in) is gone, a zombie, or has a kill pending: the signal is queued
-    /// for the whole process at once and stays so until it has been reaped, so this holds from the
-    /// moment of the kill, however long the machine takes to let the process die.
-    /// </summary>
-    private static bool Killed(int id)
-    {
-        try
-        {
-            // Every process looked at here is a stand-in script or the sleep it runs; an id that names
-            // another program has come round again to a new process, and the one looked for is gone.
-            if (File.ReadAllText($"/proc/{id}/comm").TrimEnd('\n') is not ("sleep" or "ffmpeg" or "hang.sh")) return true;
-            var stat = File.ReadAllText($"/proc/{id}/stat");
-            if (stat[(stat.LastIndexOf(')') + 2)..][0] is 'Z' or 'X') return true;
-            const ulong SigKill = 1UL << (9 - 1);
-            foreach (var line in File.ReadLines($"/proc/{id}/status"))
-                if (line.StartsWith("ShdPnd:", StringComparison.Ordinal) || line.StartsWith("SigPnd:", StringComparison.Ordinal))
-                    if ((ulong.Parse(line[7..].Trim(), System.Globalization.NumberStyles.HexNumber) & SigKill) != 0) return true;
-            return false;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
 
     private static List<string> ThreadNamesOfThisProcess()
     {
@@ -332,6 +379,60 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
         return indices;
     }
 
+    /// <summary>Takes every frame and reads all the first track's sound, as a player does, until both have ended: the frames' indices and the sound's left channel.</summary>
+    private static (List<long> Frames, List<float> Sound) PlayAll(IVideoDecoding decoding)
+    {
+        var frames = new List<long>();
+        var sound = new List<float>();
+        var buffer = new float[4000];
+        var source = decoding.Audio(0);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (!(decoding.Finished && source.Ended) && DateTime.UtcNow < giveUp)
+        {
+            var moved = false;
+            while (decoding.TryTake(out var frame))
+            {
+                frames.Add(frame.Index);
+                decoding.Recycle(frame);
+                moved = true;
+            }
+            int n;
+            while ((n = source.Read(buffer)) > 0)
+            {
+                for (var i = 0; i < n; i += PcmFormat.Channels) sound.Add(buffer[i]);
+                moved = true;
+            }
+            if (!moved) Thread.Sleep(1);
+        }
+        Assert.True(decoding.Finished && source.Ended, "the decoding never finished");
+        Assert.Null(decoding.Error);
+        return (frames, sound);
+    }
+
+    /// <summary>
+    /// A timed clip's sound from the start of one millisecond to the end of another, none missing,
+    /// none twice: every sample of it (48 a millisecond at 48 kHz; the clip's own clock puts one or
+    /// so on either side of a boundary) and each millisecond one after the other.
+    /// </summary>
+    private static void AssertWhole(List<float> sound, int fromMillisecond, int toMillisecond)
+    {
+        Assert.Equal((toMillisecond - fromMillisecond + 1) * 48, sound.Count);
+        var runs = new List<(int Millisecond, int Samples)>();
+        foreach (var sample in sound)
+        {
+            var ms = TestClips.MillisecondOf(sample);
+            if (runs.Count > 0 && runs[^1].Millisecond == ms) runs[^1] = (ms, runs[^1].Samples + 1);
+            else runs.Add((ms, 1));
+        }
+        Assert.Equal(fromMillisecond, runs[0].Millisecond);
+        Assert.Equal(toMillisecond, runs[^1].Millisecond);
+        for (var i = 1; i < runs.Count; i++)
+        {
+            Assert.True(runs[i].Millisecond == runs[i - 1].Millisecond + 1, $"the sound goes from {runs[i - 1].Millisecond} ms to {runs[i].Millisecond} ms");
+            Assert.True(runs[i].Samples is >= 47 and <= 49, $"millisecond {runs[i].Millisecond} has {runs[i].Samples} samples, not 48");
+        }
+    }
+
     /// <summary>Polls until the condition holds; a guard against hanging, not a measure of speed.</summary>
     private static void Eventually(Func<bool> condition)
     {
@@ -342,27 +443,5 @@ public sealed class FfmpegDecoderTests(TestClips clips) : IClassFixture<TestClip
             Thread.Sleep(1);
         }
         throw new Xunit.Sdk.XunitException("gave up waiting for the decoder");
-    }
-
-    /// <summary>This process's children as /proc lists them: their ids and program names.</summary>
-    private static List<(int Id, string Name)> ChildrenOfThisProcess()
-    {
-        var children = new List<(int, string)>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(System.IO.Path.GetFileName(dir), out int id)) continue;
-            try
-            {
-                var stat = File.ReadAllText(System.IO.Path.Combine(dir, "stat"));
-                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-                var fields = stat[(close + 2)..].Split(' ');
-                if (int.Parse(fields[1]) == Environment.ProcessId) children.Add((id, stat[(open + 1)..close]));
-            }
-            catch (IOException)
-            {
-                // It exited while being looked at.
-            }
-        }
-        return children;
     }
 }

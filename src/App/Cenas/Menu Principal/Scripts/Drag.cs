@@ -34,7 +34,16 @@ public class Drag : Behaviour, IDragHandler, IEndDragHandler
         var moved = e.Position - e.PressPosition;
         var length = moved.Length();
         var direction = length > 0.00001f ? new Vector3(moved / length, 0) : Vector3.Zero;
-        switch (GetDragDirection(direction))
+        Swipe(GetDragDirection(direction));
+    }
+
+    /// <summary>
+    /// Turns the axis as a finished swipe in that direction does: one position for a horizontal one,
+    /// nothing for a vertical one. A key that stands for a swipe comes here too.
+    /// </summary>
+    public void Swipe(DraggedDirection direction)
+    {
+        switch (direction)
         {
             case DraggedDirection.Right:
                 axis!.Rotate(invertDirection);

@@ -1,14 +1,16 @@
 using System.Reflection;
+using Engine.Locale;
 using Engine.Objects;
 using Engine.Ui;
 
 namespace App;
 
-/// <summary>Writes "Versão: " and the app's version into the label on its object when it starts.</summary>
+/// <summary>Writes "Versão: " and the app's version into the label on its object when it starts (translated, the version as it is).</summary>
 [Requires(typeof(Label))]
 public sealed class AppVersionText : Behaviour
 {
-    public const string Prefix = "Versão: ";
+    /// <summary>The label's text; {0} is the version.</summary>
+    [ShownText] public const string Format = "Versão: {0}";
 
     /// <summary>
     /// The version the build wrote into the program (its informational version without the
@@ -24,7 +26,7 @@ public sealed class AppVersionText : Behaviour
         }
     }
 
-    protected override void OnStart() => GetComponent<Label>()!.Text = Prefix + Version;
+    protected override void OnStart() => GetComponent<Label>()!.SetText(Format, Version);
 
     private static string? VersionOf(Assembly? assembly) =>
         assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
@@ -100,64 +101,103 @@ internal static partial class PictureCode
     /// </summary>
     internal static long LetGo(Func<string, bool> chosen)
     {
-        string[] lines;
+        // Read as bytes through one pooled buffer: the map runs to the better part of a megabyte of
+        // text, and strings of it would be garbage that stays in the young generation until a
+        // collection, taking back some of what is let go.
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
-            lines = File.ReadAllLines("/proc/self/smaps");
+            using var map = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            var reader = new MapReader(chosen);
+            var kept = 0;
+            int read;
+            while ((read = map.Read(buffer, kept, buffer.Length - kept)) > 0)
+            {
+                var filled = kept + read;
+                var start = 0;
+                for (var end = Array.IndexOf(buffer, (byte)'\n', 0, filled); end >= 0; end = Array.IndexOf(buffer, (byte)'\n', start, filled - start))
+                {
+                    reader.Line(buffer.AsSpan(start, end - start));
+                    start = end + 1;
+                }
+                kept = filled - start;
+                if (kept == buffer.Length) kept = 0; // a line longer than the buffer: no map has one
+                Buffer.BlockCopy(buffer, start, buffer, 0, kept);
+            }
+            return reader.Released;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return 0;
         }
-
-        long released = 0;
-        Mapping? mapping = null;
-        foreach (var line in lines)
+        finally
         {
-            if (Mapping.Parse(line) is { } next)
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Walks the memory map line by line, letting go of the mappings chosen as it meets each one's <c>Anonymous:</c> line.</summary>
+    private sealed class MapReader(Func<string, bool> chosen)
+    {
+        private ulong _start, _end;
+        private bool _candidate;
+        private long _resident;
+        private byte[] _lastPath = [];
+        private bool _lastChosen;
+
+        public long Released { get; private set; }
+
+        public void Line(ReadOnlySpan<byte> line)
+        {
+            if (line.IsEmpty) return;
+            // A mapping's header starts with its address in lower-case hexadecimal; no field's name does.
+            if (char.IsAsciiDigit((char)line[0]) || line[0] is >= (byte)'a' and <= (byte)'f')
             {
-                mapping = next;
-                continue;
+                Header(line);
+                return;
             }
-            if (mapping is not { } m) continue;
-            if (line.StartsWith("Rss:", StringComparison.Ordinal)) mapping = m with { Resident = Kilobytes(line) };
-            else if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
+            if (!_candidate) return;
+            if (line.StartsWith("Rss:"u8)) _resident = Kilobytes(line);
+            else if (line.StartsWith("Anonymous:"u8))
             {
                 // A page written to in a private mapping is the process's own copy: letting it go would
                 // put the file's bytes back in its place. Only a mapping with none such is let go.
-                if (m.ReadOnly && m.Resident > 0 && Kilobytes(line) == 0 && chosen(m.Path)
-                    && Madvise((nint)m.Start, (nuint)(m.End - m.Start), DontNeed) == 0)
-                    released += m.Resident * 1024;
-                mapping = null;
+                if (_resident > 0 && Kilobytes(line) == 0 && Madvise((nint)_start, (nuint)(_end - _start), DontNeed) == 0)
+                    Released += _resident * 1024;
+                _candidate = false;
             }
         }
-        return released;
-    }
 
-    private static long Kilobytes(string line)
-    {
-        var digits = line.AsSpan(line.IndexOf(':') + 1).Trim();
-        var end = digits.IndexOf(' ');
-        return long.TryParse(end < 0 ? digits : digits[..end], NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : -1;
-    }
-
-    /// <summary>One mapping's header line: <c>start-end perms offset device inode path</c>.</summary>
-    private readonly record struct Mapping(ulong Start, ulong End, bool ReadOnly, string Path, long Resident)
-    {
-        public static Mapping? Parse(string line)
+        /// <summary><c>start-end perms offset device inode path</c>.</summary>
+        private void Header(ReadOnlySpan<byte> line)
         {
-            var dash = line.IndexOf('-');
-            var space = line.IndexOf(' ');
-            if (dash <= 0 || space < dash) return null;
-            if (!ulong.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var start)
-                || !ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var end))
-                return null;
-            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length < 6 || fields[1].Length < 4) return new Mapping(start, end, false, "", 0);
-            var path = fields[5].Trim();
-            // A file's mapping: not anonymous, not a kernel area, not a file since deleted.
-            var isFile = path.StartsWith('/') && !path.EndsWith(" (deleted)", StringComparison.Ordinal);
-            return new Mapping(start, end, fields[1][1] != 'w' && isFile, isFile ? path : "", 0);
+            _candidate = false;
+            _resident = 0;
+            var dash = line.IndexOf((byte)'-');
+            var space = line.IndexOf((byte)' ');
+            if (dash <= 0 || space < dash || line.Length < space + 5) return;
+            if (!ulong.TryParse(line[..dash], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _start)
+                || !ulong.TryParse(line[(dash + 1)..space], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _end))
+                return;
+            var permissions = line.Slice(space + 1, 4);
+            if (permissions[1] == (byte)'w') return;
+            var slash = line.IndexOf((byte)'/');
+            if (slash < 0 || line.EndsWith(" (deleted)"u8)) return; // anonymous, a kernel area, or a file since deleted
+            var path = line[slash..];
+            // A file's mappings come one after another: its path is made a string once.
+            if (!path.SequenceEqual(_lastPath))
+            {
+                _lastPath = path.ToArray();
+                _lastChosen = chosen(System.Text.Encoding.UTF8.GetString(path));
+            }
+            _candidate = _lastChosen;
+        }
+
+        private static long Kilobytes(ReadOnlySpan<byte> line)
+        {
+            var digits = line[(line.IndexOf((byte)':') + 1)..].Trim((byte)' ');
+            var end = digits.IndexOf((byte)' ');
+            return long.TryParse(end < 0 ? digits : digits[..end], NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : -1;
         }
     }
 

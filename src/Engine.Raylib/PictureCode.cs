@@ -74,8 +74,15 @@ internal static partial class PictureCode
             LetGoTimer.Change(Quiet - since, Timeout.InfiniteTimeSpan);
             return;
         }
-        TrimCHeap();
-        LetGo(path => Files.ContainsKey(path) || Array.Exists(NativeLibraries, n => Path.GetFileName(path).StartsWith(n, StringComparison.Ordinal)));
+        try
+        {
+            TrimCHeap();
+            LetGo(path => Files.ContainsKey(path) || Array.Exists(NativeLibraries, n => Path.GetFileName(path).StartsWith(n, StringComparison.Ordinal)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // On a timer's thread an exception would end the app; pages not let go only cost memory.
+        }
     }
 
     /// <summary>The C heap gives back the free pages the reading left in it (Skia's and the SVG library's native work).</summary>

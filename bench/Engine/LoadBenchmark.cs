@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Headless;
 using Engine.Scenes;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace EngineBench;
@@ -12,6 +13,8 @@ namespace EngineBench;
 /// of that first frame (start hooks, first routine steps, first draw), and unloading it again.
 /// A full collection, untimed, separates the read from the activation frame. A second world loads
 /// it the app's way, read on a worker thread, stepping frames until it is done (nothing untimed there).
+/// Beside it, the same file through the YAML library alone: its parser's events (the floor under the
+/// engine's reader) and its node model.
 /// </summary>
 public static class LoadBenchmark
 {
@@ -20,8 +23,9 @@ public static class LoadBenchmark
     {
         var file = BenchContent.ScenePath(contentRoot, name);
         var readText = new List<double>();
+        var yamlEvents = new List<double>();
+        var yamlEventsHeld = new List<double>();
         var yamlNodes = new List<double>();
-        var yamlNodesHeld = new List<double>();
         var readParse = new List<double>();
         var build = new List<double>();
         var firstFrame = new List<double>();
@@ -31,16 +35,20 @@ public static class LoadBenchmark
 
         for (var r = 0; r < repeats; r++)
         {
-            // What the YAML library alone costs on this file: the floor under the engine's reading.
+            // What the YAML library alone costs on this file: its events are the floor under the engine's reading.
             Settle();
             var t0 = Stopwatch.GetTimestamp();
             var text = File.ReadAllText(file);
             var t1 = Stopwatch.GetTimestamp();
-            new YamlStream().Load(new StringReader(text));
+            ReadEvents(text);
             var t2 = Stopwatch.GetTimestamp();
             readText.Add(Ms(t0, t1));
-            yamlNodes.Add(Ms(t1, t2));
-            yamlNodesHeld.Add(ParseWithCollectorHeldOff(text));
+            yamlEvents.Add(Ms(t1, t2));
+            yamlEventsHeld.Add(ParseWithCollectorHeldOff(text));
+            Settle();
+            var t3 = Stopwatch.GetTimestamp();
+            new YamlStream().Load(new StringReader(text));
+            yamlNodes.Add(Ms(t3, Stopwatch.GetTimestamp()));
 
             var host = NewHost(contentRoot, loadInBackground: false);
             long activatedAt = 0;
@@ -89,13 +97,19 @@ public static class LoadBenchmark
         }
 
         return new LoadResult(count, new FileInfo(file).Length, repeats,
-            Best(readText), Best(yamlNodes), Best(yamlNodesHeld), Best(readParse),
+            Best(readText), Best(yamlEvents), Best(yamlEventsHeld), Best(yamlNodes), Best(readParse),
             Best(build), Best(firstFrame), Best(unload),
             Best(backgroundMs), Best(allocated));
     }
 
-    // The same parse with no garbage collection inside it: what the node tree costs without the
-    // collector walking it again and again as it grows. NaN where the runtime cannot promise that.
+    private static void ReadEvents(string text)
+    {
+        var parser = new Parser(new StringReader(text));
+        while (parser.MoveNext()) { }
+    }
+
+    // The same events with no garbage collection inside them: what the parser costs without the
+    // collector. NaN where the runtime cannot promise that.
     private static double ParseWithCollectorHeldOff(string text)
     {
         Settle();
@@ -108,7 +122,7 @@ public static class LoadBenchmark
             return double.NaN;
         }
         var start = Stopwatch.GetTimestamp();
-        new YamlStream().Load(new StringReader(text));
+        ReadEvents(text);
         var ms = Ms(start, Stopwatch.GetTimestamp());
         try
         {

@@ -6,8 +6,9 @@ public sealed record LoadResult(
     long FileBytes,
     int Repeats,
     double ReadTextMs,
+    double YamlEventsMs,
+    double YamlEventsHeldMs,
     double YamlNodesMs,
-    double YamlNodesHeldMs,
     double ReadParseMs,
     double BuildActivateMs,
     double FirstFrameMs,
@@ -19,4 +20,6 @@ public sealed record LoadResult(
     public double TotalMs => ReadParseMs + BuildActivateMs + FirstFrameMs;
 
     public double MicrosecondsPerBehaviour => TotalMs * 1000 / Behaviours;
+
+    public double AllocatedPerFileMegabyte => AllocatedMegabytes / (FileBytes / 1e6);
 }

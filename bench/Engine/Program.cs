@@ -5,10 +5,11 @@ using EngineBench;
 // The engine's headless frame benchmark: steady frames of scenes with 100, 1,000 and 10,000
 // behaviours (each updating and running a routine), the load time of their scene files, and
 // steady frames of 1,000 running tweens, of 1,000 animators and of 40 colliders with trigger contacts.
-// Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep] [--motion (the motion cases only)]
+// Usage: Engine.Bench [--quick] [--sizes 100,1000,10000] [--keep] [--motion (the motion cases only)] [--loads (the scene loads only)]
 
 var quick = args.Contains("--quick");
 var motionOnly = args.Contains("--motion");
+var loadsOnly = args.Contains("--loads");
 var keep = args.Contains("--keep");
 var sizes = ArgValue(args, "--sizes") is { } list
     ? list.Split(',').Select(int.Parse).ToArray()
@@ -48,6 +49,25 @@ try
     Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical cores, {(GCSettings())} GC; content in {content}");
     Console.WriteLine();
 
+    // Fewer runs of the big scenes keep the whole benchmark within two minutes.
+    int Runs(int n, int many) => quick ? 3 : n >= 10_000 ? many - 2 : many;
+    // Loads of the smallest scene, then a pause in which the runtime recompiles what they ran with
+    // full optimisation, then more: the timed loads run fully compiled code.
+    void WarmUpLoads()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(quick ? 1 : 3))
+            LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), sizes[0]), sizes[0], 1, background: false);
+        Thread.Sleep(500);
+    }
+    if (loadsOnly)
+    {
+        WarmUpLoads();
+        var only = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n), n, Runs(n, 7))).ToList();
+        Report.Loads(only);
+        return;
+    }
+
     // One short pass first so that the JIT's first compilations fall outside every figure.
     MotionBenchmark.RunTweens(content, 100, TimeSpan.Zero, TimeSpan.Zero);
     MotionBenchmark.RunAnimators(content, 100, TimeSpan.Zero, TimeSpan.Zero);
@@ -67,7 +87,7 @@ try
     }
 
     FrameBenchmark.Run(content, typeof(FrameTicker), "jit", sizes[0], TimeSpan.Zero, TimeSpan.Zero);
-    LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), sizes[0]), sizes[0], 2);
+    WarmUpLoads();
     RemovalProbe.UnloadRoots(content, sizes[0], 1);
     RemovalProbe.DestroyChildren(content, sizes[0], 1);
 
@@ -77,8 +97,6 @@ try
             frames.Add(FrameBenchmark.Run(content, type, label, n, warmUp, measure));
     var controlRow = FrameBenchmark.Run(content, control.Type, control.Label, controlSize, warmUp, measure);
 
-    // Fewer runs of the big scenes keep the whole benchmark within two minutes.
-    int Runs(int n, int many) => quick ? 3 : n >= 10_000 ? many - 2 : many;
     var loads = sizes.Select(n => LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n), n, Runs(n, 7))).ToList();
     LoadResult Probe(int n, ReferenceLayout layout) =>
         LoadBenchmark.Run(content, BenchContent.SceneName(typeof(FrameTicker), n, layout), n, Runs(n, 5), background: false);
@@ -91,8 +109,9 @@ try
         new("load, background (app's way)", Points(loads, r => r.BackgroundMs)),
         new("read+parse, N pictures, all refs to the first", Points(allToFirst, r => r.ReadParseMs)),
         new("read+parse, N pictures, each ref its own", Points(eachItsOwn, r => r.ReadParseMs)),
-        new("YAML nodes alone (the library, same file)", Points(loads, r => r.YamlNodesMs)),
-        new("YAML nodes alone, no collection inside", Points(loads, r => r.YamlNodesHeldMs)),
+        new("YAML events alone (the library's parser, same file)", Points(loads, r => r.YamlEventsMs)),
+        new("YAML events alone, no collection inside", Points(loads, r => r.YamlEventsHeldMs)),
+        new("YAML node model alone (the library, same file)", Points(loads, r => r.YamlNodesMs)),
         new("build+activate, N pictures, all refs to the first", Points(allToFirst, r => r.BuildActivateMs)),
         new("build+activate, N pictures, each ref its own", Points(eachItsOwn, r => r.BuildActivateMs)),
         new("unload, N behaviours under one parent", Points(loads, r => r.UnloadMs)),

@@ -38,21 +38,39 @@ public static class Report
     public static void Loads(IReadOnlyList<LoadResult> rows)
     {
         Console.WriteLine("Scene file load (FrameTicker scenes; best of the runs, each in a fresh world; inline read so the parts can be told apart)");
-        var table = new Table("behaviours", "file KB", "runs", "read file ms", "YAML nodes ms", "read+parse ms", "build+activate ms",
-            "first frame ms", "total ms", "µs/behaviour", "unload ms", "background ms", "MB allocated");
+        var table = new Table("behaviours", "file KB", "runs", "read file ms", "YAML events ms", "node model ms", "read+parse ms", "build+activate ms",
+            "first frame ms", "total ms", "µs/behaviour", "unload ms", "background ms", "MB allocated", "MB per file MB");
         foreach (var r in rows)
-            table.Add(N(r.Behaviours), F(r.FileBytes / 1024.0, 1), N(r.Repeats), F(r.ReadTextMs, 3), F(r.YamlNodesMs, 2), F(r.ReadParseMs, 2),
-                F(r.BuildActivateMs, 2), F(r.FirstFrameMs, 2), F(r.TotalMs, 2), F(r.MicrosecondsPerBehaviour, 2), F(r.UnloadMs, 2),
-                F(r.BackgroundMs, 2), F(r.AllocatedMegabytes, 1));
+            table.Add(N(r.Behaviours), F(r.FileBytes / 1024.0, 1), N(r.Repeats), F(r.ReadTextMs, 3), F(r.YamlEventsMs, 2), F(r.YamlNodesMs, 2),
+                F(r.ReadParseMs, 2), F(r.BuildActivateMs, 2), F(r.FirstFrameMs, 2), F(r.TotalMs, 2), F(r.MicrosecondsPerBehaviour, 2),
+                F(r.UnloadMs, 2), F(r.BackgroundMs, 2), F(r.AllocatedMegabytes, 1), F(r.AllocatedPerFileMegabyte, 1));
         table.Print();
-        Console.WriteLine("  read+parse = inside World.Scenes.Load (file, YAML, fields, assets); of it, 'read file' and 'YAML nodes' are the same file");
-        Console.WriteLine("  read and parsed by the YAML library alone. build+activate = phase 2 until the scene is active (objects, fields,");
+        Console.WriteLine("  read+parse = inside World.Scenes.Load (file, YAML, fields, assets); 'read file', 'YAML events' and 'node model' are the");
+        Console.WriteLine("  same file read, then run through the YAML library's parser alone (the engine reads its events), then loaded into the");
+        Console.WriteLine("  library's node model (for comparison; the engine does not use it). build+activate = phase 2 until the scene is active (objects, fields,");
         Console.WriteLine("  create and enable hooks; the read's garbage is collected, untimed, before it); first frame = the rest of that");
         Console.WriteLine("  frame (start hooks, first routine steps, first draw);");
         Console.WriteLine("  unload = the frame in which an empty scene replaces it (its behaviours sit under one parent); background = load");
         Console.WriteLine("  call to done, read on a worker thread as the app does, stepping frames meanwhile; MB allocated = main thread,");
-        Console.WriteLine("  inline load through its first frame.");
+        Console.WriteLine("  inline load through its first frame; MB per file MB = that over the file's size.");
+        if (LoadGrowth(rows) is { } growth)
+            Console.WriteLine($"  µs per behaviour at {N(growth.Large.Behaviours)} against {N(growth.Small.Behaviours)}: x{growth.Ratio:0.00} " +
+                $"({F(growth.Large.MicrosecondsPerBehaviour, 2)} against {F(growth.Small.MicrosecondsPerBehaviour, 2)}); goal at most x{LoadGrowthGoal:0.0}: " +
+                (growth.Ratio <= LoadGrowthGoal ? "holds" : "DOES NOT HOLD") +
+                $"; allocated {F(growth.Large.AllocatedPerFileMegabyte, 1)} MB per MB of file at {N(growth.Large.Behaviours)} ({F(growth.Small.AllocatedPerFileMegabyte, 1)} at {N(growth.Small.Behaviours)})");
         Console.WriteLine();
+    }
+
+    /// <summary>A scene ten times the size may cost at most this much more per behaviour to load.</summary>
+    public const double LoadGrowthGoal = 1.1;
+
+    /// <summary>The largest scene against one a tenth of its size (10,000 against 1,000 by default), when both were loaded.</summary>
+    public static (LoadResult Large, LoadResult Small, double Ratio)? LoadGrowth(IReadOnlyList<LoadResult> rows)
+    {
+        var large = rows.MaxBy(r => r.Behaviours);
+        var small = rows.FirstOrDefault(r => large is not null && r.Behaviours * 10 == large.Behaviours);
+        if (large is null || small is null) return null;
+        return (large, small, large.MicrosecondsPerBehaviour / small.MicrosecondsPerBehaviour);
     }
 
     /// <summary>One cost measured at several scene sizes: milliseconds against behaviours (or objects).</summary>

@@ -636,22 +636,21 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         return null;
     }
 
-    /// <summary>The atlas's white glyphs premultiplied by their coverage (grey = alpha), with the mip chain after it.</summary>
+    /// <summary>
+    /// The atlas's white glyphs premultiplied by their coverage, with the mip chain after it. White
+    /// premultiplied is the coverage itself, in every channel: one channel is kept (see <see cref="GlSwizzle"/>).
+    /// </summary>
     private static unsafe Image PremultipliedWithMipmaps(Image atlas)
     {
         var (width, height) = (atlas.Width, atlas.Height);
         // Raylib's allocator, so that UnloadImage frees it like any image of Raylib's.
-        var chain = (byte*)MemAlloc((uint)MipChain.Bytes(width, height, 2));
+        var chain = (byte*)MemAlloc((uint)MipChain.Bytes(width, height, 1));
         var source = (byte*)atlas.Data;
         for (var i = 0; i < width * height; i++)
-        {
-            var alpha = source[2 * i + 1];
-            chain[2 * i] = Scale(source[2 * i], alpha);
-            chain[2 * i + 1] = alpha;
-        }
-        MipChain.Fill(chain, width, height, 2);
+            chain[i] = Scale(source[2 * i], source[2 * i + 1]);
+        MipChain.Fill(chain, width, height, 1);
         UnloadImage(atlas);
-        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.Levels(width, height), Format = PixelFormat.UncompressedGrayAlpha };
+        return new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.Levels(width, height), Format = PixelFormat.UncompressedGrayscale };
     }
 
     private PreparedFont? PreparedOrNull()
@@ -676,6 +675,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         {
             var texture = LoadTextureFromImage(prepared.Atlas);
             UnloadImage(prepared.Atlas);
+            if (texture.Id != 0 && !GlSwizzle.RedAsEveryChannel(texture.Id))
+            {
+                // Drawn with an alpha of one, the glyphs would be boxes: Raylib's own font stands in.
+                UnloadTexture(texture);
+                texture = default;
+            }
             if (texture.Id != 0)
             {
                 Smooth(texture);

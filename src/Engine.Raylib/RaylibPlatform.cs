@@ -16,7 +16,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     /// <param name="svgScale">See <see cref="SkiaImageDecoder(float)"/>.</param>
     public RaylibPlatform(WindowOptions options, float svgScale = 1)
     {
-        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.Configure();
         Urls = new SystemUrlOpener(options.UrlOpener);
         Images = new SkiaImageDecoder(svgScale);
         Window = new RaylibWindow(options);

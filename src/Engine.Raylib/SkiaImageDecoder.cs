@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Platform;
 using SkiaSharp;
 using Svg.Skia;
@@ -27,6 +28,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
     public DecodedImage Decode(string path)
     {
         var bytes = ReadFile(path);
+        using var reading = PictureCode.Reading();
         return LooksLikeSvg(path, bytes) ? RasteriseSvg(path, rows => new DecodedImage(rows.Width, rows.Height, ReadWhole(rows), rows.PixelsPerUnit)) : DecodePixels(path, bytes);
     }
 
@@ -41,6 +43,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
     {
         ArgumentNullException.ThrowIfNull(read);
         var bytes = ReadFile(path);
+        using var reading = PictureCode.Reading();
         return LooksLikeSvg(path, bytes) ? RasteriseSvg(path, read) : read(new DecodedImageRows(DecodePixels(path, bytes)));
     }
 
@@ -86,6 +89,9 @@ public sealed class SkiaImageDecoder : IImageDecoder
             || (document.ViewBox.Width > 0 && document.ViewBox.Height > 0);
     }
 
+    // Neither this nor RasteriseSvg is inlined into the methods above: Skia's assemblies load when
+    // these are first called, inside the reading's scope (see PictureCode).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static DecodedImage DecodePixels(string path, byte[] bytes)
     {
         using var data = SKData.CreateCopy(bytes);
@@ -110,6 +116,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return new DecodedImage(info.Width, info.Height, rgba);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private T RasteriseSvg<T>(string path, Func<DecodedRows, T> read)
     {
         using var svg = new SKSvg();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Platform;
 using SkiaSharp;
 using Svg.Skia;
@@ -21,6 +22,14 @@ public static class WindowIcon
     {
         ArgumentException.ThrowIfNullOrEmpty(svgPath);
         if (!File.Exists(svgPath)) throw new FileNotFoundException($"{svgPath}: the window's icon is not there", svgPath);
+        using var reading = PictureCode.Reading();
+        return DrawSizes(svgPath);
+    }
+
+    // Not inlined: Skia's assemblies load when it is first called, inside the reading's scope (see PictureCode).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IReadOnlyList<DecodedImage> DrawSizes(string svgPath)
+    {
 
         using var svg = new SKSvg();
         SKPicture? picture;

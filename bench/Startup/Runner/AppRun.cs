@@ -108,6 +108,15 @@ internal sealed class AppRun : IDisposable
         throw new InvalidOperationException($"no VmRSS for process {_process.Id}");
     }
 
+    /// <summary>Proportional set size now (resident pages, each shared one divided among the processes that map it), in MB.</summary>
+    public double ProportionalMegabytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/smaps_rollup"))
+            if (line.StartsWith("Pss:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        throw new InvalidOperationException($"no Pss for process {_process.Id}");
+    }
+
     /// <summary>Waits for the program to end by itself.</summary>
     public void WaitForExit(TimeSpan timeout)
     {

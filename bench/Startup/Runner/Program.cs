@@ -5,7 +5,8 @@ using StartupBench;
 // frame, the loader on screen and the main menu active, with the resident memory at each (median
 // of 10 starts); then the processor share of a still main menu and of a moving scene over 20 s,
 // the frames the moving one dropped, and the memory of each scene.
-// Usage: Startup.Bench --app Playwheel.dll --bare BareWindow.dll [--starts 10] [--seconds 20]
+// With --memory, only the still main menu's memory beside the bare window's, and their difference.
+// Usage: Startup.Bench --app Playwheel.dll --bare BareWindow.dll [--starts 10] [--seconds 20] [--memory]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -15,15 +16,25 @@ var starts = int.Parse(Arg("--starts") ?? "10");
 var seconds = double.Parse(Arg("--seconds") ?? "20");
 var settle = 3.0;
 var timeout = TimeSpan.FromSeconds(30);
+var memoryOnly = args.Contains("--memory");
+// A still main menu may hold this much more than the bare window.
+const double MemoryGoalMegabytes = 50;
 
 using var screen = new Screen();
 Console.WriteLine($"Start-up benchmark on Xvfb {screen.Display} (1600x900x24, software OpenGL), window 1334x750; " +
                   $".NET {Environment.Version}, {Environment.ProcessorCount} logical cores; medians of {starts} starts");
 Console.WriteLine();
 
-// A first run of each, untimed, so that the files are in the page cache for every timed start alike.
+// A first run of each, untimed, so that the files are in the page cache for every timed start alike
+// (and the app's pictures in its own cache, as after any first start).
 using (var warm = AppRun.Start(screen.Display, bare)) warm.WaitForStep("first frame presented", timeout);
 using (var warm = AppRun.Start(screen.Display, app, "--log")) warm.WaitForStep("Menu Principal on screen", timeout);
+
+if (memoryOnly)
+{
+    Console.WriteLine(Memory());
+    return;
+}
 
 var bareStarts = new List<Dictionary<string, StartupLine>>();
 for (var i = 0; i < starts; i++)
@@ -61,15 +72,18 @@ Console.WriteLine();
 // Steady scenes: processor share of one core over the measured seconds, for the program and for
 // the X server (which copies every presented frame), and the resident memory at the end.
 var steady = new List<string>();
+(double Resident, double Proportional) bareMemory, menuMemory;
 {
     using var run = AppRun.Start(screen.Display, bare, "--hold", (settle + seconds + 5).ToString(CultureInfo.InvariantCulture));
     run.WaitForStep("first frame presented", timeout);
     steady.Add("| bare raylib window, a cleared frame presented every frame | " + Sample(run, out _) + " | – |");
+    bareMemory = (run.ResidentMegabytes(), run.ProportionalMegabytes());
 }
 {
     using var run = AppRun.Start(screen.Display, app, "--log");
     run.WaitForStep("Menu Principal on screen", timeout);
     steady.Add("| Playwheel, still Menu Principal (after the loader) | " + Sample(run, out _) + " | – |");
+    menuMemory = (run.ResidentMegabytes(), run.ProportionalMegabytes());
 }
 var quitAt = settle + seconds + 3;
 {
@@ -88,6 +102,8 @@ Console.WriteLine("| program and scene | program's processor | X server's proces
 Console.WriteLine("|---|---:|---:|---:|---|");
 foreach (var row in steady) Console.WriteLine(row);
 Console.WriteLine();
+Console.WriteLine(MemoryVerdict(bareMemory, menuMemory));
+Console.WriteLine();
 
 // Memory of each scene: opened straight with --scene, still for a while.
 Console.WriteLine($"Resident memory per scene ({settle:0} s after it is on screen; one start each)");
@@ -103,6 +119,38 @@ foreach (var scene in new[] { "Menu Principal", "Menu 2", "Menu 3", "Menu 4", "L
     run.WaitForStep($"{scene} on screen", timeout);
     Thread.Sleep(TimeSpan.FromSeconds(settle));
     Console.WriteLine($"| {scene} (--scene) | {run.ResidentMegabytes():0} MB |");
+}
+
+// The still main menu (reached through the loader) beside the bare window presenting every frame,
+// each measured as long as the steady scenes are, then resident and proportional memory.
+string Memory()
+{
+    (double, double) Still(AppRun run)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(settle + seconds));
+        return (run.ResidentMegabytes(), run.ProportionalMegabytes());
+    }
+    (double, double) bareWindow, menu;
+    using (var run = AppRun.Start(screen.Display, bare, "--hold", (settle + seconds + 5).ToString(CultureInfo.InvariantCulture)))
+    {
+        run.WaitForStep("first frame presented", timeout);
+        bareWindow = Still(run);
+    }
+    using (var run = AppRun.Start(screen.Display, app, "--log"))
+    {
+        run.WaitForStep("Menu Principal on screen", timeout);
+        menu = Still(run);
+    }
+    return MemoryVerdict(bareWindow, menu);
+}
+
+string MemoryVerdict((double Resident, double Proportional) bareWindow, (double Resident, double Proportional) menu)
+{
+    var difference = menu.Resident - bareWindow.Resident;
+    return $"Still Menu Principal, {settle + seconds:0} s after it is on screen: resident {menu.Resident:0} MB (proportional {menu.Proportional:0} MB) " +
+           $"against the bare window's {bareWindow.Resident:0} MB ({bareWindow.Proportional:0} MB): {difference:+0;-0} MB resident " +
+           $"({menu.Proportional - bareWindow.Proportional:+0;-0} MB proportional); goal at most +{MemoryGoalMegabytes:0} MB: " +
+           (difference <= MemoryGoalMegabytes ? "holds" : "DOES NOT HOLD");
 }
 
 string Sample(AppRun run, out double share)

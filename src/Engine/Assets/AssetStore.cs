@@ -229,8 +229,7 @@ public sealed class AssetStore
         var map = file.Mapping(file.Root, "a render texture's width, height and depth", ["width", "height", "depth"]);
         int Whole(string key, bool required)
         {
-            var node = required ? file.Required(map, key, "a whole number of pixels") : YamlFile.Optional(map, key);
-            if (node is null) return 0;
+            if ((required ? file.Required(map, key, "a whole number of pixels") : YamlFile.Optional(map, key)) is not { } node) return 0;
             var value = file.Number(node, "a whole number");
             if (value != MathF.Floor(value) || value < 0 || value > 8192) throw file.Error(node, $"'{key}' expects a whole number from 0 to 8192, found {value}");
             return (int)value;

@@ -7,7 +7,8 @@ using Engine.Ui;
 namespace Engine.Assets;
 
 /// <summary>
-/// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests. A picture of one
+/// A picture. Its opacity stays on the CPU, one byte a pixel, for alpha hit tests (unless it is
+/// wholly opaque, as a background is: then every point is hit and nothing need be kept). A picture of one
 /// colour (a colouring page's layer: a white shape on a clear ground) keeps nothing else: its
 /// opacity over the part that is not wholly transparent, which is also its texture, one channel
 /// drawn tinted by that colour in the place the part has in the whole picture, so it looks as the
@@ -82,6 +83,7 @@ public sealed class Sprite : Texture
     public float AlphaAt(float u, float v)
     {
         var pixels = Read();
+        if (pixels.Opaque) return 1;
         var x = Math.Clamp((int)(u * pixels.Width), 0, pixels.Width - 1) - pixels.Kept.X;
         var y = Math.Clamp((int)((1 - v) * pixels.Height), 0, pixels.Height - 1) - pixels.Kept.Y;
         if (x < 0 || y < 0 || x >= pixels.Kept.Width || y >= pixels.Kept.Height) return 0;
@@ -215,8 +217,11 @@ public sealed class Sprite : Texture
         /// <summary>Where <see cref="Alpha"/> lies in the picture: all of it, or a one-colour picture's opaque part.</summary>
         public PixelBox Kept { get; private init; }
 
-        /// <summary>Opacity over <see cref="Kept"/>, row by row from the top.</summary>
+        /// <summary>Opacity over <see cref="Kept"/>, row by row from the top; empty for a wholly opaque picture.</summary>
         public byte[] Alpha { get; private init; } = [];
+
+        /// <summary>Every pixel wholly opaque: no opacity is kept.</summary>
+        public bool Opaque { get; private init; }
 
         /// <summary>The one colour (opaque) of every pixel that has any, or null for a picture of several.</summary>
         public Color? Colour { get; private init; }
@@ -294,11 +299,16 @@ public sealed class Sprite : Texture
                 {
                     var rgba = rows.WholePicture ?? ReadWhole(rows);
                     var alpha = new byte[width * height];
-                    for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
+                    var whollyOpaque = true;
+                    for (var i = 0; i < alpha.Length; i++)
+                    {
+                        alpha[i] = rgba[i * 4 + 3];
+                        whollyOpaque &= alpha[i] == 255;
+                    }
                     return new Pixels
                     {
                         Width = width, Height = height, PixelsPerUnit = ppu, Border = border, OpaqueBounds = opaque,
-                        Kept = new PixelBox(0, 0, width, height), Alpha = alpha, Rgba = rgba,
+                        Kept = new PixelBox(0, 0, width, height), Alpha = whollyOpaque ? [] : alpha, Opaque = whollyOpaque, Rgba = rgba,
                     };
                 }
 

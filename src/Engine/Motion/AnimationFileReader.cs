@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Engine.Serialization;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Motion;
 
@@ -48,13 +47,13 @@ internal static class AnimationFileReader
         var component = file.Text(file.Required(map, "component", "a component type name"), "a component type name");
         var property = file.Text(file.Required(map, "property", "a property such as localPosition.x"), "a property such as localPosition.x");
         var keyNodes = file.Sequence(file.Required(map, "keys", "a list of [time, value] pairs"), "a list of [time, value] pairs");
-        if (keyNodes.Count == 0) throw file.Error(map, "a curve expects at least one key");
-        if (keyNodes[0] is YamlSequenceNode { Children.Count: 2 } first && IsAsset(first.Children[1]))
+        if (keyNodes.Length == 0) throw file.Error(map, "a curve expects at least one key");
+        if (keyNodes[0] is { IsSequence: true, Count: 2 } first && IsAsset(first.Children[1]))
             return new AnimationCurve(objectPath, component, property, ReadAssetKeys(file, keyNodes, assets, types), YamlFile.Line(node));
-        var keys = new Keyframe[keyNodes.Count];
+        var keys = new Keyframe[keyNodes.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            if (keyNodes[i] is not YamlSequenceNode { Children.Count: 2 } pair)
+            if (keyNodes[i] is not { IsSequence: true, Count: 2 } pair)
                 throw file.Error(keyNodes[i], "a key expects [time, value]");
             keys[i] = new Keyframe(file.Number(pair.Children[0], "a key's time"), file.Number(pair.Children[1], "a key's value"));
             if (keys[i].Time < 0) throw file.Error(keyNodes[i], $"a key's time may not be negative, found {keys[i].Time}");
@@ -65,18 +64,18 @@ internal static class AnimationFileReader
         return new AnimationCurve(objectPath, component, property, keys, smooth, YamlFile.Line(node));
     }
 
-    private static bool IsAsset(YamlNode node) => !node.Tag.IsEmpty && node.Tag.Value == "!asset";
+    private static bool IsAsset(YamlNode node) => node.Tag == "!asset";
 
     // Keys of pictures: [time, !asset path]. The pictures are read here, on the loading thread.
-    private static ObjectKeyframe[] ReadAssetKeys(YamlFile file, IList<YamlNode> keyNodes, AssetStore assets, ComponentTypes types)
+    private static ObjectKeyframe[] ReadAssetKeys(YamlFile file, YamlNode[] keyNodes, AssetStore assets, ComponentTypes types)
     {
         foreach (var key in keyNodes)
-            if (key is not YamlSequenceNode { Children.Count: 2 } pair || !IsAsset(pair.Children[1]))
+            if (key is not { IsSequence: true, Count: 2 } pair || !IsAsset(pair.Children[1]))
                 throw file.Error(key, "a key of a picture curve expects [time, !asset path]");
-        var keys = new ObjectKeyframe[keyNodes.Count];
+        var keys = new ObjectKeyframe[keyNodes.Length];
         for (var i = 0; i < keys.Length; i++)
         {
-            var pair = (YamlSequenceNode)keyNodes[i];
+            var pair = keyNodes[i];
             var time = file.Number(pair.Children[0], "a key's time");
             if (time < 0) throw file.Error(keyNodes[i], $"a key's time may not be negative, found {time}");
             if (i > 0 && time < keys[i - 1].Time)
@@ -99,7 +98,7 @@ internal static class AnimationFileReader
         var file = YamlFile.Open(path, assets, "'states:' (an animator controller)");
         var root = file.Mapping(file.Root, "an animator controller", ControllerKeys);
         var stateNodes = file.Sequence(file.Required(root, "states", "a list of states"), "a list of states");
-        if (stateNodes.Count == 0) throw file.Error(root, "a controller expects at least one state");
+        if (stateNodes.Length == 0) throw file.Error(root, "a controller expects at least one state");
 
         // Transitions name states that may come later in the file: names first, then the rest.
         var maps = stateNodes.Select(node => file.Mapping(node, "a state (a mapping with 'name' and 'clip')", StateKeys)).ToArray();

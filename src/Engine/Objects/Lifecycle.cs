@@ -19,10 +19,9 @@ internal sealed class Lifecycle(World world)
         if (type == typeof(Transform))
             return owner.Transform;
 
-        foreach (var requires in type.GetCustomAttributes<RequiresAttribute>(inherit: true))
-            foreach (var needed in requires.Components)
-                if (owner.GetComponent(needed) is null)
-                    Construct(owner, needed, awaken);
+        foreach (var needed in RequiresAttribute.Of(type))
+            if (owner.GetComponent(needed) is null)
+                Construct(owner, needed, awaken);
 
         if (typeof(Transform).IsAssignableFrom(type) && owner.Transform.GetType() == type)
             return owner.Transform;

@@ -79,7 +79,8 @@ internal sealed class SceneBuilder
         if (stored.Scale is { } scale) obj.Transform.LocalScale = scale;
         if (stored.Rect is { } rect) _pending.Add((obj.Transform, rect, scope));
 
-        var claimed = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        // Only an object of several entries can have one claimed by an earlier entry.
+        var claimed = stored.Components.Count > 1 ? new HashSet<Component>(ReferenceEqualityComparer.Instance) : null;
         foreach (var entry in stored.Components)
         {
             // A template copy's own components take the overrides; otherwise the entry adds one.
@@ -88,7 +89,7 @@ internal sealed class SceneBuilder
                 ? FindUnclaimed(obj, entry.Type, claimed)
                 : null;
             var component = existing ?? obj.AddComponentDormant(entry.Type);
-            claimed.Add(component);
+            claimed?.Add(component);
             _pending.Add((component, entry, scope));
         }
 
@@ -101,16 +102,15 @@ internal sealed class SceneBuilder
         foreach (var other in stored.Components)
         {
             if (other == entry) return false;
-            foreach (var requires in other.Type.GetCustomAttributes(typeof(RequiresAttribute), true).Cast<RequiresAttribute>())
-                if (requires.Components.Contains(entry.Type)) return true;
+            if (RequiresAttribute.Of(other.Type).Contains(entry.Type)) return true;
         }
         return false;
     }
 
-    private static Component? FindUnclaimed(SceneObject obj, Type type, HashSet<Component> claimed)
+    private static Component? FindUnclaimed(SceneObject obj, Type type, HashSet<Component>? claimed)
     {
         foreach (var component in obj.Components)
-            if (component.GetType() == type && !claimed.Contains(component)) return component;
+            if (component.GetType() == type && claimed?.Contains(component) != true) return component;
         return null;
     }
 

@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Engine.Objects;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Serialization;
 
@@ -36,11 +35,12 @@ internal sealed partial class SceneFileReader
 
         var target = typeof(SceneObject);
         string objectPath;
-        if (node is YamlMappingNode map)
+        if (node.IsMapping)
         {
-            foreach (var key in map.Children.Keys)
-                if (key is not YamlScalarNode { Value: { } k } || !ComponentReferenceKeys.Contains(k))
-                    throw Error(key, $"unknown reference key '{(key as YamlScalarNode)?.Value}'; expected path and component");
+            var map = node;
+            foreach (var (key, _) in map.Entries)
+                if (!key.IsScalar || !YamlFile.IsAmong(key, ComponentReferenceKeys))
+                    throw Error(key, $"unknown reference key '{key.Text}'; expected path and component");
             objectPath = Scalar(Required(map, "path"), "a path such as 'Canvas/Panel'");
             var componentNode = Required(map, "component");
             if (!_types.TryFind(Scalar(componentNode, "a component type name"), out target, out var problem))

@@ -1,5 +1,4 @@
 using Engine.Assets;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Serialization;
 
@@ -15,18 +14,18 @@ internal sealed partial class SceneFileReader
         var reader = new SceneFileReader(file, assets, types, readsPictures: readPictures);
         var yaml = YamlFile.Open(file, assets, "one entry: the asset's type and its fields (TypeName: { field: value })");
         var root = yaml.Root;
-        if (root.Children.Count != 1)
-            throw reader.Error(root, $"a data asset holds one entry, its type and its fields (TypeName: {{ field: value }}), found {root.Children.Count}");
-        var (typeNode, fieldsNode) = root.Children.First();
+        if (root.Count != 1)
+            throw reader.Error(root, $"a data asset holds one entry, its type and its fields (TypeName: {{ field: value }}), found {root.Count}");
+        var (typeNode, fieldsNode) = root.Entries.First();
         var typeName = reader.Scalar(typeNode, "a data asset type name");
         if (!types.TryFindDataAsset(typeName, out var type, out var problem)) throw reader.Error(typeNode, problem!);
         reader.RefuseObjectReferences(fieldsNode);
         if (readPictures) assets.ReadPicturesAhead(PicturesNamedIn(root), types);
 
         var asset = (DataAsset)Activator.CreateInstance(type)!;
-        if (fieldsNode is not YamlScalarNode { Value: null or "" })
+        if (fieldsNode is not { IsScalar: true, Span.Length: 0 })
         {
-            var map = fieldsNode as YamlMappingNode ?? throw reader.Error(fieldsNode, $"{type.Name} expects a mapping of its fields");
+            var map = fieldsNode.IsMapping ? fieldsNode : throw reader.Error(fieldsNode, $"{type.Name} expects a mapping of its fields");
             // Only plain values, lists, records and assets can be here (references were refused),
             // and none of them looks anything up: there is no scene to look in.
             foreach (var field in reader.ReadMembers(type, map)) field.Member.Set(asset, field.Value.Make(null!));
@@ -47,15 +46,15 @@ internal sealed partial class SceneFileReader
         while (stack.Count > 0)
         {
             var next = stack.Pop();
-            if (!next.Tag.IsEmpty && next.Tag.Value is "!ref" or "!scene")
-                throw Error(next, $"a data asset cannot hold an object reference ({next.Tag.Value}); it can hold values and assets (!asset path)");
-            switch (next)
+            if (next.Tag is "!ref" or "!scene")
+                throw Error(next, $"a data asset cannot hold an object reference ({next.Tag}); it can hold values and assets (!asset path)");
+            switch (next.Kind)
             {
-                case YamlSequenceNode sequence:
-                    foreach (var child in sequence.Children) stack.Push(child);
+                case YamlKind.Sequence:
+                    foreach (var child in next.Children) stack.Push(child);
                     break;
-                case YamlMappingNode mapping:
-                    foreach (var (_, value) in mapping.Children) stack.Push(value);
+                case YamlKind.Mapping:
+                    foreach (var (_, value) in next.Entries) stack.Push(value);
                     break;
             }
         }

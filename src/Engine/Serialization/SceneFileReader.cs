@@ -3,8 +3,6 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Objects;
 using Engine.Ui;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Serialization;
 
@@ -31,6 +29,7 @@ internal sealed partial class SceneFileReader
     private readonly ComponentTypes _types;
     private readonly List<ReferenceValue> _references = new();
     private readonly HashSet<Sprite> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);
     private static readonly string[] PictureExtensions = [".svg", ".png", ".jpg", ".jpeg"];
 
     // The pictures of the data assets that this scene names only as the arguments of event
@@ -87,55 +86,39 @@ internal sealed partial class SceneFileReader
         }
     }
 
-    /// <summary>The distinct paths of the file's <c>!asset</c> values that name pictures.</summary>
+    /// <summary>The distinct paths of the file's <c>!asset</c> values that name pictures (keys are not values).</summary>
     private static HashSet<string> PicturesNamedIn(YamlNode root)
     {
         var paths = new HashSet<string>(StringComparer.Ordinal);
-        var stack = new Stack<YamlNode>();
-        stack.Push(root);
-        while (stack.Count > 0)
+        Collect(root);
+        return paths;
+
+        // Depth first: a file is only as deep as its objects are nested, however many there are side by side.
+        void Collect(YamlNode node)
         {
-            switch (stack.Pop())
+            switch (node.Kind)
             {
-                case YamlScalarNode { Tag.IsEmpty: false, Value: { Length: > 0 } path } scalar
-                    when scalar.Tag.Value == "!asset" && PictureExtensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)):
-                    paths.Add(path);
+                case YamlKind.Scalar when node.Tag == "!asset" && node.Span.Length > 0 && IsPicture(node.Span):
+                    paths.Add(node.Text!);
                     break;
-                case YamlSequenceNode sequence:
-                    foreach (var child in sequence.Children) stack.Push(child);
+                case YamlKind.Sequence:
+                    foreach (var child in node.Children) Collect(child);
                     break;
-                case YamlMappingNode mapping:
-                    foreach (var (_, value) in mapping.Children) stack.Push(value);
+                case YamlKind.Mapping:
+                    foreach (var (_, value) in node.Entries) Collect(value);
                     break;
             }
         }
-        return paths;
     }
 
-    private YamlMappingNode LoadRoot()
+    private static bool IsPicture(ReadOnlySpan<char> path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(_assets.FullPath(_file));
-        }
-        catch (IOException e)
-        {
-            throw new SceneFileException(_file, 0, $"cannot be read: {e.Message}", e);
-        }
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneFileException(_file, (int)e.Start.Line, $"is not valid YAML: {e.Message}", e);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode mapping)
-            throw new SceneFileException(_file, 1, "expects a mapping with 'objects:' (a scene) or 'object:' (a template)");
-        return mapping;
+        foreach (var extension in PictureExtensions)
+            if (path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
+
+    private YamlNode LoadRoot() => YamlFile.Open(_file, _assets, "'objects:' (a scene) or 'object:' (a template)").Root;
 
     private void CheckReferences(List<StoredObject> roots)
     {
@@ -149,10 +132,10 @@ internal sealed partial class SceneFileReader
 
     private StoredObject ReadObject(YamlNode node)
     {
-        var map = node as YamlMappingNode ?? throw Error(node, "expects an object (a mapping with 'name:')");
-        foreach (var key in map.Children.Keys)
-            if (key is not YamlScalarNode { Value: { } k } || !ObjectKeys.Contains(k))
-                throw Error(key, $"unknown object key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", ObjectKeys)}");
+        var map = node.IsMapping ? node : throw Error(node, "expects an object (a mapping with 'name:')");
+        foreach (var (key, _) in map.Entries)
+            if (!key.IsScalar || !YamlFile.IsAmong(key, ObjectKeys))
+                throw Error(key, $"unknown object key '{key.Text}'; expected one of {string.Join(", ", ObjectKeys)}");
 
         Template? template = null;
         if (Optional(map, "template") is { } templateNode)
@@ -164,7 +147,7 @@ internal sealed partial class SceneFileReader
         }
 
         var nameNode = Optional(map, "name");
-        var name = nameNode is not null ? Scalar(nameNode, "a name") : template?.Root.Name
+        var name = nameNode is { } named ? Scalar(named, "a name") : template?.Root.Name
             ?? throw Error(node, "object expects a 'name'");
         if (name.Contains('/')) throw Error(nameNode ?? node, $"object name '{name}' may not contain '/'");
 
@@ -191,44 +174,59 @@ internal sealed partial class SceneFileReader
 
     private StoredComponent ReadComponent(YamlNode node)
     {
-        string typeName;
+        YamlNode typeName;
         YamlNode? fields = null;
         switch (node)
         {
-            case YamlScalarNode scalar:
-                typeName = scalar.Value ?? "";
+            case { IsScalar: true }:
+                typeName = node;
                 break;
-            case YamlMappingNode { Children.Count: 1 } single:
-                var pair = single.Children.First();
-                typeName = Scalar(pair.Key, "a component type name");
+            case { IsMapping: true, Count: 1 }:
+                var pair = node.Entries.First();
+                Scalar(pair.Key, "a component type name");
+                typeName = pair.Key;
                 fields = pair.Value;
                 break;
             default:
                 throw Error(node, "expects a component: 'TypeName' or 'TypeName: { field: value }'");
         }
-        if (!_types.TryFind(typeName, out var type, out var problem))
+        if (!FindComponentType(typeName, out var type, out var problem))
             throw Error(node, problem!);
-        if (fields is null || fields is YamlScalarNode { Value: null or "" }) return new StoredComponent(type, Line(node));
-        return ReadFields(type, fields, Line(node));
+        if (fields is not { } given || given is { IsScalar: true, Span.Length: 0 }) return new StoredComponent(type, Line(node));
+        return ReadFields(type, given, Line(node));
+    }
+
+    /// <summary>A component type by the name a scalar gives; the types a file names are looked up once each.</summary>
+    private bool FindComponentType(YamlNode name, out Type type, out string? problem)
+    {
+        problem = null;
+        if (_componentTypes.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name.Span, out type!)) return true;
+        var text = name.Text!;
+        if (!_types.TryFind(text, out type, out problem)) return false;
+        _componentTypes[text] = type;
+        return true;
     }
 
     private StoredComponent ReadFields(Type type, YamlNode node, int line)
     {
-        var map = node as YamlMappingNode ?? throw Error(node, $"{type.Name} expects a mapping of its fields");
+        var map = node.IsMapping ? node : throw Error(node, $"{type.Name} expects a mapping of its fields");
         var component = new StoredComponent(type, line);
         component.Fields.AddRange(ReadMembers(type, map));
         return component;
     }
 
-    private List<StoredField> ReadMembers(Type type, YamlMappingNode map)
+    private List<StoredField> ReadMembers(Type type, YamlNode map)
     {
         var members = StoredMember.Of(type);
-        var fields = new List<StoredField>(map.Children.Count);
-        foreach (var (keyNode, valueNode) in map.Children)
+        var byName = members.GetAlternateLookup<ReadOnlySpan<char>>();
+        var fields = new List<StoredField>(map.Count);
+        foreach (var (keyNode, valueNode) in map.Entries)
         {
-            var key = Scalar(keyNode, "a field name");
-            if (!members.TryGetValue(key, out var member))
-                throw Error(keyNode, $"{type.Name} has no stored field '{key}'; its fields are: {string.Join(", ", members.Keys.Order(StringComparer.Ordinal))}");
+            if (keyNode is not { IsScalar: true, Span.Length: > 0 } || !byName.TryGetValue(keyNode.Span, out var key, out var member))
+            {
+                var name = Scalar(keyNode, "a field name");
+                throw Error(keyNode, $"{type.Name} has no stored field '{name}'; its fields are: {string.Join(", ", members.Keys.Order(StringComparer.Ordinal))}");
+            }
             fields.Add(new StoredField(member, ReadValue(valueNode, member.Type, key), Line(valueNode)));
         }
         return fields;
@@ -236,7 +234,7 @@ internal sealed partial class SceneFileReader
 
     private StoredValue ReadValue(YamlNode node, Type type, string field)
     {
-        var tag = node.Tag.IsEmpty ? null : node.Tag.Value;
+        var tag = node.Tag;
         if (type == typeof(EngineObject) && tag is "!ref" or "!scene" or "!asset") return ReadAnyObject(node, tag, field);
         if (tag == "!ref")
         {
@@ -267,9 +265,7 @@ internal sealed partial class SceneFileReader
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
             var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            var items = Sequence(node, $"field '{field}' expects a list")
-                .Select(item => ReadValue(item, element, field)).ToArray();
-            return new ListValue(type, element, items);
+            return new ListValue(type, element, ReadItems(node, element, field));
         }
         if (typeof(EngineObject).IsAssignableFrom(type))
             throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
@@ -277,10 +273,18 @@ internal sealed partial class SceneFileReader
         if (IsPlain(type)) return new LiteralValue(ReadPlain(node, type, field));
         if ((type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null) || (type.IsValueType && !type.IsPrimitive))
         {
-            var map = node as YamlMappingNode ?? throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+            var map = node.IsMapping ? node : throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
             return new RecordValue(type, ReadMembers(type, map), Line(node));
         }
         throw Error(node, $"field '{field}' has the type {type.Name}, which files cannot hold");
+    }
+
+    private StoredValue[] ReadItems(YamlNode node, Type element, string field)
+    {
+        var items = new StoredValue[Sequence(node, $"field '{field}' expects a list").Count];
+        var i = 0;
+        foreach (var item in node.Children) items[i++] = ReadValue(item, element, field);
+        return items;
     }
 
     private static readonly string[] ListenerKeys = ["target", "component", "method", "property", "argument"];
@@ -297,12 +301,12 @@ internal sealed partial class SceneFileReader
         var listeners = new List<StoredListener>();
         foreach (var item in Sequence(node, $"field '{field}' expects a list of listeners"))
         {
-            var map = item as YamlMappingNode ?? throw Error(item, $"field '{field}' expects a listener: {{ target: !ref Path, component: Type, method: Name }}");
-            foreach (var key in map.Children.Keys)
-                if (key is not YamlScalarNode { Value: { } k } || !ListenerKeys.Contains(k))
-                    throw Error(key, $"unknown listener key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", ListenerKeys)}");
+            var map = item.IsMapping ? item : throw Error(item, $"field '{field}' expects a listener: {{ target: !ref Path, component: Type, method: Name }}");
+            foreach (var (key, _) in map.Entries)
+                if (!key.IsScalar || !YamlFile.IsAmong(key, ListenerKeys))
+                    throw Error(key, $"unknown listener key '{key.Text}'; expected one of {string.Join(", ", ListenerKeys)}");
             var targetNode = Required(map, "target");
-            var targetTag = targetNode.Tag.IsEmpty ? null : targetNode.Tag.Value;
+            var targetTag = targetNode.Tag;
             if (targetTag is not ("!ref" or "!scene"))
                 throw Error(targetNode, "listener target expects an object reference (!ref path, or !scene path for an object of the scene it is placed in)");
             var targetPath = Scalar(targetNode, "a path such as 'Canvas/Panel'");
@@ -338,11 +342,11 @@ internal sealed partial class SceneFileReader
             System.Reflection.MethodInfo? method;
             StoredValue? stored = null;
             Events.ListenerArgument argument;
-            if (argumentNode is not null)
+            if (argumentNode is { } given)
             {
                 method = candidates.FirstOrDefault(m => Takes(m, 1) && IsStorable(m.GetParameters()[0].ParameterType))
                     ?? throw Error(methodNode, $"{receiverType.Name}.{name} takes no argument that a file can hold");
-                stored = ReadArgument(argumentNode, method.GetParameters()[0].ParameterType);
+                stored = ReadArgument(given, method.GetParameters()[0].ParameterType);
                 argument = Events.ListenerArgument.Stored;
             }
             else if ((candidates.FirstOrDefault(m => m.GetParameters().Length == 0) ?? candidates.FirstOrDefault(m => Takes(m, 0))) is { } plain)
@@ -364,7 +368,7 @@ internal sealed partial class SceneFileReader
     }
 
     /// <summary>A listener that sets a property: its setter is the method, called with the stored argument.</summary>
-    private StoredListener ReadPropertyListener(YamlMappingNode map, YamlNode propertyNode, StoredValue target, Type? componentType, Type receiverType, int line)
+    private StoredListener ReadPropertyListener(YamlNode map, YamlNode propertyNode, StoredValue target, Type? componentType, Type receiverType, int line)
     {
         if (Optional(map, "method") is { } both)
             throw Error(both, "a listener has either 'method' or 'property', not both");
@@ -425,29 +429,31 @@ internal sealed partial class SceneFileReader
     private object? ReadPlain(YamlNode node, Type type, string field)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(Vector2)) { var v = Numbers(node, 2, field); return new Vector2(v[0], v[1]); }
+        Span<float> v = stackalloc float[4];
+        if (type == typeof(Vector2)) { Numbers(node, v[..2], field); return new Vector2(v[0], v[1]); }
         if (type == typeof(Vector3)) return ReadVector3(node, field);
-        if (type == typeof(Vector4)) { var v = Numbers(node, 4, field); return new Vector4(v[0], v[1], v[2], v[3]); }
+        if (type == typeof(Vector4)) { Numbers(node, v, field); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion)) return Transform.FromEuler(ReadVector3(node, field));
 
-        var text = node is YamlScalarNode { Value: { } value } ? value
-            : throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+        if (!node.IsScalar) throw Error(node, $"field '{field}' expects {Describe(type)}, found {Found(node)}");
+        // Numbers and flags are read from the file's characters; a string is made only for text that is kept.
+        var text = node.Span;
         var invariant = CultureInfo.InvariantCulture;
-        if (type == typeof(string)) return text;
+        if (type == typeof(string)) return node.Text;
         if (type == typeof(bool))
-            return text switch { "true" => true, "false" => false, _ => throw Expected(node, field, type, text) };
+            return text is "true" ? true : text is "false" ? false : throw Expected(node, field, type);
         if (type == typeof(Color))
-            return Color.TryParse(text, out var color) ? color : throw Expected(node, field, type, text);
+            return Color.TryParse(node.Text!, out var color) ? color : throw Expected(node, field, type);
         if (type.IsEnum)
         {
             if (Enum.TryParse(type, text, ignoreCase: true, out var member) && Enum.IsDefined(type, member!)) return member;
-            throw Error(node, $"field '{field}' expects one of {string.Join(", ", Enum.GetNames(type))}, found \"{text}\"");
+            throw Error(node, $"field '{field}' expects one of {string.Join(", ", Enum.GetNames(type))}, found \"{node.Text}\"");
         }
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
         {
             if (double.TryParse(text, NumberStyles.Float, invariant, out var d))
-                return Convert.ChangeType(d, type, invariant);
-            throw Expected(node, field, type, text);
+                return type == typeof(float) ? (float)d : Convert.ChangeType(d, type, invariant);
+            throw Expected(node, field, type);
         }
         if (type.IsPrimitive && type != typeof(char) && long.TryParse(text, NumberStyles.Integer, invariant, out var whole))
         {
@@ -457,30 +463,31 @@ internal sealed partial class SceneFileReader
             }
             catch (OverflowException)
             {
-                throw Error(node, $"field '{field}' expects {Describe(type)}, and {text} is out of its range");
+                throw Error(node, $"field '{field}' expects {Describe(type)}, and {node.Text} is out of its range");
             }
         }
         if (type == typeof(char) && text.Length == 1) return text[0];
-        throw Expected(node, field, type, text);
+        throw Expected(node, field, type);
     }
 
     private Vector3 ReadVector3(YamlNode node, string field)
     {
-        var seq = node as YamlSequenceNode;
-        var v = Numbers(node, seq is { Children.Count: 2 } ? 2 : 3, field);
+        Span<float> v = stackalloc float[3];
+        if (node is { IsSequence: true, Count: 2 }) v = v[..2];
+        Numbers(node, v, field);
         return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
     }
 
-    private float[] Numbers(YamlNode node, int count, string field)
+    /// <summary>Fills <paramref name="numbers"/> from a list of exactly as many numbers.</summary>
+    private void Numbers(YamlNode node, Span<float> numbers, string field)
     {
-        if (node is not YamlSequenceNode seq || seq.Children.Count != count)
-            throw Error(node, $"field '{field}' expects a list of {count} numbers, found {Found(node)}");
-        var numbers = new float[count];
-        for (var i = 0; i < count; i++)
-            numbers[i] = seq.Children[i] is YamlScalarNode { Value: { } t } && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+        if (!node.IsSequence || node.Count != numbers.Length)
+            throw Error(node, $"field '{field}' expects a list of {numbers.Length} numbers, found {Found(node)}");
+        var i = 0;
+        foreach (var item in node.Children)
+            numbers[i++] = item.IsScalar && float.TryParse(item.Span, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
                 ? f
-                : throw Error(seq.Children[i], $"field '{field}' expects a number, found {Found(seq.Children[i])}");
-        return numbers;
+                : throw Error(item, $"field '{field}' expects a number, found {Found(item)}");
     }
 
     private EngineObject LoadAsset(Type type, string path, YamlNode node)
@@ -527,37 +534,32 @@ internal sealed partial class SceneFileReader
         return $"a {type.Name}";
     }
 
-    private static string Found(YamlNode node) => node switch
+    private static string Found(YamlNode node) => node.Kind switch
     {
-        YamlScalarNode { Value: { } v } => $"\"{v}\"",
-        YamlSequenceNode => "a list",
-        YamlMappingNode => "a mapping",
+        YamlKind.Scalar => $"\"{node.Text}\"",
+        YamlKind.Sequence => "a list",
+        YamlKind.Mapping => "a mapping",
         _ => "nothing",
     };
 
     private static bool IsNull(YamlNode node) =>
-        node is YamlScalarNode { Style: ScalarStyle.Plain, Value: null or "" or "~" or "null" };
+        node is { IsScalar: true, IsPlain: true } && node.Span is "" or "~" or "null";
 
-    private SceneFileException Expected(YamlNode node, string field, Type type, string found) =>
-        Error(node, $"field '{field}' expects {Describe(type)}, found \"{found}\"");
+    private SceneFileException Expected(YamlNode node, string field, Type type) =>
+        Error(node, $"field '{field}' expects {Describe(type)}, found \"{node.Text}\"");
 
-    private YamlNode Required(YamlMappingNode map, string key) =>
+    private YamlNode Required(YamlNode map, string key) =>
         Optional(map, key) ?? throw Error(map, $"expects '{key}:'");
 
-    private static YamlNode? Optional(YamlMappingNode map, string key)
-    {
-        foreach (var (k, value) in map.Children)
-            if (k is YamlScalarNode { Value: { } name } && name == key) return value;
-        return null;
-    }
+    private static YamlNode? Optional(YamlNode map, string key) => map.Get(key);
 
     private string Scalar(YamlNode node, string what) =>
-        node is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(node, $"expects {what}, found {Found(node)}");
+        node is { IsScalar: true, Span.Length: > 0 } ? node.Text! : throw Error(node, $"expects {what}, found {Found(node)}");
 
-    private IEnumerable<YamlNode> Sequence(YamlNode node, string what) =>
-        node is YamlSequenceNode seq ? seq.Children : throw Error(node, $"expects {what}, found {Found(node)}");
+    private YamlNode.Items Sequence(YamlNode node, string what) =>
+        node.IsSequence ? node.Children : throw Error(node, $"expects {what}, found {Found(node)}");
 
-    private static int Line(YamlNode node) => (int)node.Start.Line;
+    private static int Line(YamlNode node) => node.Line;
 
     private SceneFileException Error(YamlNode node, string problem) => new(_file, Line(node), problem);
 }

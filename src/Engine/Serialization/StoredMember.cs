@@ -11,7 +11,7 @@ namespace Engine.Serialization;
 /// </summary>
 internal sealed class StoredMember
 {
-    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, StoredMember>> Tables = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, StoredMember>> Tables = new();
 
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
@@ -39,10 +39,10 @@ internal sealed class StoredMember
         else _property!.SetValue(target, value);
     }
 
-    /// <summary>The members of a type that files may set, by the name files use.</summary>
-    public static IReadOnlyDictionary<string, StoredMember> Of(Type type) => Tables.GetOrAdd(type, Build);
+    /// <summary>The members of a type that files may set, by the name files use (ordinal, so a file's text can be looked up without a string). Never changed once made.</summary>
+    public static Dictionary<string, StoredMember> Of(Type type) => Tables.GetOrAdd(type, Build);
 
-    private static IReadOnlyDictionary<string, StoredMember> Build(Type type)
+    private static Dictionary<string, StoredMember> Build(Type type)
     {
         var members = new Dictionary<string, StoredMember>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

@@ -1,7 +1,5 @@
 using System.Globalization;
 using Engine.Assets;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Engine.Serialization;
 
@@ -11,7 +9,7 @@ namespace Engine.Serialization;
 /// </summary>
 internal sealed class YamlFile
 {
-    private YamlFile(string file, YamlMappingNode root)
+    private YamlFile(string file, YamlNode root)
     {
         File = file;
         Root = root;
@@ -20,87 +18,82 @@ internal sealed class YamlFile
     /// <summary>The path relative to the content root, as messages name it.</summary>
     public string File { get; }
 
-    public YamlMappingNode Root { get; }
+    public YamlNode Root { get; }
 
     /// <summary>Reads and parses a file whose top is a mapping; <paramref name="expected"/> says what that mapping holds.</summary>
     public static YamlFile Open(string file, AssetStore assets, string expected)
     {
-        string text;
+        YamlTree tree;
         try
         {
-            text = System.IO.File.ReadAllText(assets.FullPath(file));
+            // Parsed as it is read, as File.ReadAllText would decode it, without the whole text as one string.
+            using var text = new StreamReader(assets.FullPath(file), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            tree = YamlTree.Read(file, text, text.BaseStream.Length);
         }
         catch (IOException e)
         {
             throw new SceneFileException(file, 0, $"cannot be read: {e.Message}", e);
         }
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneFileException(file, (int)e.Start.Line, $"is not valid YAML: {e.Message}", e);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode mapping)
+        if (tree.Root is not { IsMapping: true } mapping)
             throw new SceneFileException(file, 1, $"expects a mapping with {expected}");
         return new YamlFile(file, mapping);
     }
 
     /// <summary>A mapping whose keys are all among <paramref name="keys"/>.</summary>
-    public YamlMappingNode Mapping(YamlNode node, string what, string[] keys)
+    public YamlNode Mapping(YamlNode node, string what, string[] keys)
     {
-        var map = node as YamlMappingNode ?? throw Error(node, $"expects {what}, found {Found(node)}");
-        foreach (var key in map.Children.Keys)
-            if (key is not YamlScalarNode { Value: { } k } || !keys.Contains(k))
-                throw Error(key, $"unknown key '{(key as YamlScalarNode)?.Value}'; expected one of {string.Join(", ", keys)}");
-        return map;
+        if (!node.IsMapping) throw Error(node, $"expects {what}, found {Found(node)}");
+        foreach (var (key, _) in node.Entries)
+            if (!key.IsScalar || !IsAmong(key, keys))
+                throw Error(key, $"unknown key '{key.Text}'; expected one of {string.Join(", ", keys)}");
+        return node;
     }
 
-    public static YamlNode? Optional(YamlMappingNode map, string key)
+    /// <summary>Whether a scalar is one of the words; no string is made for it.</summary>
+    public static bool IsAmong(YamlNode scalar, string[] words)
     {
-        foreach (var (k, value) in map.Children)
-            if (k is YamlScalarNode { Value: { } name } && name == key) return value;
-        return null;
+        foreach (var word in words)
+            if (scalar.Is(word)) return true;
+        return false;
     }
 
-    public YamlNode Required(YamlMappingNode map, string key, string what) =>
-        Optional(map, key) ?? throw Error(map, $"expects '{key}:' ({what})");
+    public static YamlNode? Optional(YamlNode map, string key) => map.Get(key);
+
+    public YamlNode Required(YamlNode map, string key, string what) =>
+        map.Get(key) ?? throw Error(map, $"expects '{key}:' ({what})");
 
     /// <summary>A scalar's text, empty text allowed only when <paramref name="allowEmpty"/>.</summary>
     public string Text(YamlNode node, string what, bool allowEmpty = false) => node switch
     {
-        YamlScalarNode { Value: { Length: > 0 } v } => v,
-        YamlScalarNode { Value: "" or null } when allowEmpty => "",
+        { IsScalar: true, Span.Length: > 0 } => node.Text!,
+        { IsScalar: true } when allowEmpty => "",
         _ => throw Error(node, $"expects {what}, found {Found(node)}"),
     };
 
     public float Number(YamlNode node, string what) =>
-        node is YamlScalarNode { Value: { } t } && float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+        node.IsScalar && float.TryParse(node.Span, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
             ? f
             : throw Error(node, $"expects {what} (a number), found {Found(node)}");
 
-    public bool Flag(YamlNode node, string what) => node switch
+    public bool Flag(YamlNode node, string what) =>
+        node.Is("true") ? true
+        : node.Is("false") ? false
+        : throw Error(node, $"expects {what} (true or false), found {Found(node)}");
+
+    /// <summary>A list's items, in order.</summary>
+    public YamlNode[] Sequence(YamlNode node, string what) =>
+        node.IsSequence ? [.. node.Children] : throw Error(node, $"expects {what}, found {Found(node)}");
+
+    public static int Line(YamlNode node) => node.Line;
+
+    public SceneFileException Error(YamlNode node, string problem) => new(File, node.Line, problem);
+
+    private static string Found(YamlNode node) => node.Kind switch
     {
-        YamlScalarNode { Value: "true" } => true,
-        YamlScalarNode { Value: "false" } => false,
-        _ => throw Error(node, $"expects {what} (true or false), found {Found(node)}"),
-    };
-
-    public IList<YamlNode> Sequence(YamlNode node, string what) =>
-        node is YamlSequenceNode seq ? seq.Children : throw Error(node, $"expects {what}, found {Found(node)}");
-
-    public static int Line(YamlNode node) => (int)node.Start.Line;
-
-    public SceneFileException Error(YamlNode node, string problem) => new(File, Line(node), problem);
-
-    private static string Found(YamlNode node) => node switch
-    {
-        YamlScalarNode { Value: { Length: > 0 } v } => $"\"{v}\"",
-        YamlScalarNode => "nothing",
-        YamlSequenceNode => "a list",
-        YamlMappingNode => "a mapping",
+        YamlKind.Scalar when node.Span.Length > 0 => $"\"{node.Text}\"",
+        YamlKind.Scalar => "nothing",
+        YamlKind.Sequence => "a list",
+        YamlKind.Mapping => "a mapping",
         _ => "nothing",
     };
 }

@@ -102,6 +102,9 @@ public class DataAssetTests
     [InlineData("an object reference", "Card:\n  pictures: [!ref Table]\n", 2, "cannot hold an object reference (!ref)")]
     [InlineData("a missing picture", "Card:\n  pictures: [!asset \"Cards/nowhere.svg\"]\n", 2, "'Cards/nowhere.svg' cannot be loaded")]
     [InlineData("broken YAML", "Card: [\n", 2, "is not valid YAML")]
+    [InlineData("a field twice", "Card:\n  count: 1\n  count: 2\n", 3, "is not valid YAML: Duplicate key count")]
+    [InlineData("a reference behind an alias", "Card:\n  pictures: [*far]\nfar: &far !ref Table\n", 1, "holds one entry")]
+    [InlineData("a reference in the one entry, behind an alias", "Card:\n  pictures: [&r !ref Table, *r]\n", 2, "cannot hold an object reference (!ref)")]
     public void A_bad_data_asset_fails_the_scene_that_names_it_with_the_asset_file_and_line(string name, string card, int line, string problem)
     {
         using var content = Content(card);

@@ -147,6 +147,120 @@ public class SceneFileTests
         Assert.Empty(host.World.Scenes.Loaded);
     }
 
+    // What the YAML layer itself decides, whole messages: a duplicate key, an anchor and its aliases,
+    // a later document, a problem of the file's text found after one of its meaning (the text is
+    // judged first, so the line is the later one).
+    public static TheoryData<string, string, string> YamlProblems => new()
+    {
+        // what, the scene file, the whole message
+        { "a key twice in an object", "objects:\n  - name: A\n    name: B\n",
+            "S/Main.scene.yaml:3: is not valid YAML: Duplicate key name" },
+        { "a key twice, once quoted", "objects:\n  - name: A\n    components:\n      - Fields: { speed: 1, 'speed': 2 }\n",
+            "S/Main.scene.yaml:4: is not valid YAML: Duplicate key speed" },
+        { "a key twice through an alias", "objects:\n  - &n name: A\n    *n : B\n",
+            "S/Main.scene.yaml:2: is not valid YAML: Duplicate key name" },
+        { "a list key twice", "objects:\n  - name: A\n    ? [a, b]\n    : 1\n    ? [a, b]\n    : 2\n",
+            "S/Main.scene.yaml:5: is not valid YAML: Duplicate key [ a, b ]" },
+        { "a list key that is not a key the reader knows", "objects:\n  - name: A\n    ? [a, b]\n    : 1\n",
+            "S/Main.scene.yaml:3: unknown object key ''; expected one of name, tag, active, position, rotation, scale, rect, components, children, template" },
+        { "an alias to no anchor", "objects:\n  - name: A\n    components:\n      - *nothing\n",
+            "S/Main.scene.yaml:1: is not valid YAML: The anchor 'nothing' does not exists" },
+        { "a value's problem at its anchor's line", "shared:\n  where: &p [1, x]\nobjects:\n  - name: A\n    position: *p\n",
+            "S/Main.scene.yaml:2: field 'position' expects a number, found \"x\"" },
+        { "broken text after a problem of meaning", "objects:\n  - name: A\n    colour: red\n  - name: [B\n",
+            "S/Main.scene.yaml:5: is not valid YAML: While parsing a flow sequence, did not find expected ',' or ']'." },
+        { "a key twice after a problem of meaning", "objects:\n  - name: A\n    colour: red\n  - name: B\n    name: C\n",
+            "S/Main.scene.yaml:5: is not valid YAML: Duplicate key name" },
+        { "broken text in a second document", "objects:\n  - name: A\n---\nobjects: [\n",
+            "S/Main.scene.yaml:5: is not valid YAML: While parsing a node, did not find expected node content." },
+        // The node model takes these in, and a reader walking them would never finish: refused as text.
+        { "an alias inside the node it names", "objects:\n  - &a\n    name: A\n    children: [*a]\n",
+            "S/Main.scene.yaml:4: is not valid YAML: the alias *a stands inside the node it names, a loop that no file here can hold" },
+        { "two nodes that hold aliases of each other", "shared:\n  one: &x [*y]\n  two: &y [*x]\nobjects:\n  - name: A\n",
+            "S/Main.scene.yaml:2: is not valid YAML: an alias stands inside the node it names, a loop that no file here can hold" },
+        { "an empty file", "", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },
+        { "a file of comments", "# nothing yet\n", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },
+        { "a file that is a list", "- name: A\n", "S/Main.scene.yaml:1: expects a mapping with 'objects:' (a scene) or 'object:' (a template)" },
+        { "an empty value for a number", "objects:\n  - name: A\n    components:\n      - Fields: { speed: }\n",
+            "S/Main.scene.yaml:4: field 'speed' expects a number, found \"\"" },
+        { "a tag of no meaning", "objects:\n  - name: A\n    components:\n      - Fields: { speed: ! 5 }\n",
+            "S/Main.scene.yaml:4: unknown tag '!'; expected !ref, !scene or !asset" },
+        { "a list where a name goes", "objects:\n  - name: [A]\n", "S/Main.scene.yaml:2: expects a name, found a list" },
+        { "a mapping where a list of objects goes", "objects: { name: A }\n", "S/Main.scene.yaml:1: expects a list of objects, found a mapping" },
+    };
+
+    [Theory]
+    [MemberData(nameof(YamlProblems))]
+    public void A_file_s_YAML_problems_are_told_as_the_YAML_library_tells_them(string what, string scene, string message)
+    {
+        using var content = Content(scene);
+        var host = Host(content);
+
+        var handle = host.World.Scenes.Load("Main")!;
+        host.StepUntil(() => handle.IsDone, 5, what);
+
+        var error = Assert.IsType<SceneFileException>(handle.Error);
+        Assert.True(message == error.Message, $"{what}: {error.Message}");
+    }
+
+    [Fact]
+    public void An_alias_names_what_its_anchor_named_last_before_it_and_one_before_any_anchor_names_the_last()
+    {
+        using var content = Content("""
+            objects:
+              - name: Early
+                components:
+                  - Fields: { title: *t }
+              - name: One
+                components:
+                  - Fields: { title: &t one }
+              - name: Middle
+                components:
+                  - Fields: { title: *t }
+              - name: Two
+                components:
+                  - Fields: { title: &t two }
+            """);
+        var host = Host(content);
+
+        var scene = host.LoadScene("Main");
+
+        Assert.Equal(["two", "one", "one", "two"], scene.RootObjects.Select(o => o.GetComponent<Fields>()!.title));
+    }
+
+    [Fact]
+    public void What_YAML_allows_reads_as_it_says_aliases_later_documents_tags_and_quoted_nulls()
+    {
+        using var content = Content("""
+            objects:
+              - *later
+              - &first
+                name: First
+                components:
+                  - Fields: { title: '~', steps: !!seq [1, 2] }
+              - *first
+              - &later
+                name: Later
+                components:
+                  - Fields: { title: ~, speed: !!float 2 }
+            ---
+            objects:
+              - name: Ignored
+            """);
+        var host = Host(content);
+
+        var scene = host.LoadScene("Main");
+
+        Assert.Equal(["Later", "First", "First", "Later"], scene.RootObjects.Select(o => o.Name));
+        var first = scene.RootObjects[1].GetComponent<Fields>()!;
+        Assert.Equal("~", first.title);
+        Assert.Equal([1, 2], first.steps);
+        var later = scene.RootObjects[0].GetComponent<Fields>()!;
+        Assert.Null(later.title);
+        Assert.Equal(2f, later.speed);
+        Assert.NotSame(first, scene.RootObjects[2].GetComponent<Fields>());
+    }
+
     /// <summary>Every place a reference can stand in a file: a list, a record, a listener's target and argument, a template.</summary>
     public sealed class Links : Behaviour
     {

@@ -82,7 +82,7 @@ Console.WriteLine("|---|---:|---:|---:|---|");
 Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -pix_fmt rgba -f null` (its own threads, one a core) | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 | – |");
 Console.WriteLine($"| ours: decode + upload to a video texture | {uploadRuns[0].Frames} | {Median(uploadRuns.Select(Fps)):0} ({Range(uploadRuns)}) | {uploadRatio:0.00} | ≥ 0.8: {Verdict(uploadRatio >= 0.8)} |");
 Console.WriteLine($"| ours: decode only (take and hand back) | {decodeRuns[0].Frames} | {Median(decodeRuns.Select(Fps)):0} ({Range(decodeRuns)}) | {Median(decodeRuns.Select(Fps)) / ffmpegFps:0.00} | – |");
-Console.WriteLine($"| context: ffmpeg decoding as ours has it done (4 threads, yuv420p, the sound at 48 kHz) to null | {likeOursRuns[0].Frames} | {likeOursFps:0} ({Range(likeOursRuns)}) | {likeOursFps / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / likeOursFps:0.00}) | – |");
+Console.WriteLine($"| context: ffmpeg decoding as ours has it done (3 threads, yuv420p, the sound at 48 kHz) to null | {likeOursRuns[0].Frames} | {likeOursFps:0} ({Range(likeOursRuns)}) | {likeOursFps / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / likeOursFps:0.00}) | – |");
 Console.WriteLine();
 
 var onePeak = Median(memoryRuns.Select(m => m.OnePeak));

@@ -54,12 +54,12 @@ internal static partial class Throughput
     public static (long Frames, double Seconds) Ffmpeg(string clip) => Ffmpeg(["-i", clip, "-pix_fmt", "rgba", "-f", "null", "-"]);
 
     /// <summary>
-    /// ffmpeg decoding the clip as the engine's decoder has it decoded (four threads, the picture as
+    /// ffmpeg decoding the clip as the engine's decoder has it decoded (three threads, the picture as
     /// yuv420p, the sound at 48 kHz in stereo floats, the file opened once for each), to nothing:
     /// what our pipe, reader and upload add is the difference.
     /// </summary>
     public static (long Frames, double Seconds) FfmpegAsOurs(string clip) =>
-        Ffmpeg(["-threads", "4", "-i", clip, "-i", clip, "-map", "0:V:0", "-map", "1:a:0?", "-pix_fmt", "yuv420p", "-c:a", "pcm_f32le", "-ac", "2", "-ar", "48000", "-f", "null", "-"]);
+        Ffmpeg(["-threads", "3", "-i", clip, "-i", clip, "-map", "0:V:0", "-map", "1:a:0?", "-pix_fmt", "yuv420p", "-c:a", "pcm_f32le", "-ac", "2", "-ar", "48000", "-f", "null", "-"]);
 
     private static (long Frames, double Seconds) Ffmpeg(string[] arguments)
     {

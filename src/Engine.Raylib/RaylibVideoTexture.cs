@@ -68,8 +68,9 @@ internal sealed class RaylibVideoTexture : IVideoTexture
 
     /// <summary>
     /// Two planes of one byte a sample into one of two bytes a sample: u0 v0 u1 v1 ... Sixteen or
-    /// thirty-two pairs at a time where the processor has the instructions (a 720p frame's 460,800
-    /// pairs one at a time took a fifth of a millisecond, at every frame, on the thread that uploads).
+    /// thirty-two pairs at a time where the processor has the instructions: it runs for every frame
+    /// on the thread that uploads (230,400 pairs at 720p), and one pair at a time it held that thread
+    /// back more than decoding did.
     /// </summary>
     internal static void Interleave(ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> pairs)
     {

@@ -138,7 +138,7 @@ internal static partial class SongCost
     /// <summary>The app from its song menu: Enter plays the song that is lit; the window is timed from the song's first frame.</summary>
     private static Sample App(string app, Servers servers, double from, double to)
     {
-        var lines = new List<(double At, string Line)>();
+        var lines = Lines = new List<(double At, string Line)>();
         var clock = Stopwatch.StartNew();
         using var process = Start(servers, "dotnet", [app, "--scene", "Menu 3", "--log"], line => { lock (lines) lines.Add((clock.Elapsed.TotalSeconds, line)); });
         try
@@ -256,12 +256,22 @@ internal static partial class SongCost
         return output;
     }
 
+    // The app's log lines of the run being waited on, for the message when it ends early.
+    private static List<(double At, string Line)> Lines = [];
+
     private static void WaitUntil(Func<bool> condition, double seconds, string what, Process process)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (process.HasExited) throw new InvalidOperationException($"the app ended while waiting for {what}");
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                // The exit code says how (134, 139: a signal); the last lines of its log say where.
+                string tail;
+                lock (Lines) tail = string.Join("\n    ", Lines.TakeLast(8).Select(l => l.Line));
+                throw new InvalidOperationException($"the app ended with exit code {process.ExitCode} while waiting for {what}; its last lines:\n    {tail}");
+            }
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds:0} s for {what}");
             Thread.Sleep(50);
         }

@@ -1,3 +1,7 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 using Engine.Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -62,10 +66,54 @@ internal sealed class RaylibVideoTexture : IVideoTexture
             UpdateTexture(Chroma, pairs);
     }
 
-    /// <summary>Two planes of one byte a sample into one of two bytes a sample: u0 v0 u1 v1 ...</summary>
+    /// <summary>
+    /// Two planes of one byte a sample into one of two bytes a sample: u0 v0 u1 v1 ... Sixteen or
+    /// thirty-two pairs at a time where the processor has the instructions: it runs for every frame
+    /// on the thread that uploads (230,400 pairs at 720p), and one pair at a time it held that thread
+    /// back more than decoding did.
+    /// </summary>
     internal static void Interleave(ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> pairs)
     {
-        for (var i = 0; i < u.Length; i++)
+        if (v.Length < u.Length || pairs.Length < 2 * u.Length) throw new ArgumentException("the planes and the pairs differ in size");
+        var i = 0;
+        ref var uStart = ref MemoryMarshal.GetReference(u);
+        ref var vStart = ref MemoryMarshal.GetReference(v);
+        ref var pairsStart = ref MemoryMarshal.GetReference(pairs);
+        if (Avx2.IsSupported)
+        {
+            for (; i + 32 <= u.Length; i += 32)
+            {
+                var us = Vector256.LoadUnsafe(ref uStart, (nuint)i);
+                var vs = Vector256.LoadUnsafe(ref vStart, (nuint)i);
+                // Unpacking works within each 128-bit lane: low lanes' pairs are 0-7 and 16-23, so the
+                // lanes are put back in order before storing.
+                var low = Avx2.UnpackLow(us, vs);
+                var high = Avx2.UnpackHigh(us, vs);
+                Avx2.Permute2x128(low, high, 0x20).StoreUnsafe(ref pairsStart, (nuint)(2 * i));
+                Avx2.Permute2x128(low, high, 0x31).StoreUnsafe(ref pairsStart, (nuint)(2 * i + 32));
+            }
+        }
+        if (Sse2.IsSupported)
+        {
+            for (; i + 16 <= u.Length; i += 16)
+            {
+                var us = Vector128.LoadUnsafe(ref uStart, (nuint)i);
+                var vs = Vector128.LoadUnsafe(ref vStart, (nuint)i);
+                Sse2.UnpackLow(us, vs).StoreUnsafe(ref pairsStart, (nuint)(2 * i));
+                Sse2.UnpackHigh(us, vs).StoreUnsafe(ref pairsStart, (nuint)(2 * i + 16));
+            }
+        }
+        else if (AdvSimd.Arm64.IsSupported)
+        {
+            for (; i + 16 <= u.Length; i += 16)
+            {
+                var us = Vector128.LoadUnsafe(ref uStart, (nuint)i);
+                var vs = Vector128.LoadUnsafe(ref vStart, (nuint)i);
+                AdvSimd.Arm64.ZipLow(us, vs).StoreUnsafe(ref pairsStart, (nuint)(2 * i));
+                AdvSimd.Arm64.ZipHigh(us, vs).StoreUnsafe(ref pairsStart, (nuint)(2 * i + 16));
+            }
+        }
+        for (; i < u.Length; i++)
         {
             pairs[2 * i] = u[i];
             pairs[2 * i + 1] = v[i];

@@ -100,6 +100,18 @@ internal sealed class ProcessTree(int rootId, params int[] excluded)
         return (text[(open + 1)..close], int.Parse(fields[1]), long.Parse(fields[11]), long.Parse(fields[12]), long.Parse(fields[13]), long.Parse(fields[14]));
     }
 
+    /// <summary>Resident memory (VmRSS) and proportional set size (Pss) of the root and its descendants summed at this moment, in MB.</summary>
+    public (double Resident, double Proportional) TotalNow()
+    {
+        double resident = 0, proportional = 0;
+        foreach (var pid in Members())
+        {
+            resident += Field(pid, "status", "VmRSS:") ?? 0;
+            proportional += Field(pid, "smaps_rollup", "Pss:") ?? 0;
+        }
+        return (resident, proportional);
+    }
+
     private static double? PeakMegabytes(int pid) => Field(pid, "status", "VmHWM:");
 
     /// <summary>A "Label:   N kB" line of a /proc/PID file, in MB.</summary>

@@ -30,9 +30,12 @@ Console.WriteLine();
 // A song playing in the app against ffplay and mpv, and nothing else.
 if (args.Contains("--song-cost")) return SongCost.Run(app, clip, info.FrameRate, servers, rounds, from, to);
 
-// 1. Decoding speed. One untimed ffmpeg run first, so that every timed run reads the file from the page cache.
+// 1. Decoding speed. ffmpeg on its own decodes with as many threads as the decoder gives its ffmpeg
+// (like for like); one untimed run first, so that every timed run reads the file from the page cache.
+Throughput.LearnThreads(clip, info);
 Throughput.Ffmpeg(clip);
 var ffmpegRuns = new List<(long Frames, double Seconds)>();
+var ffmpegRealTimes = new List<(long Frames, double Seconds)>();
 var likeOursRuns = new List<(long Frames, double Seconds)>();
 var uploadRuns = new List<(long Frames, double Seconds)>();
 var decodeRuns = new List<(long Frames, double Seconds)>();
@@ -47,6 +50,7 @@ using (var platform = new RaylibPlatform(new WindowOptions { Title = "Video benc
         for (var round = 0; round < rounds; round++)
         {
             ffmpegRuns.Add(Throughput.Ffmpeg(clip));
+            ffmpegRealTimes.Add((ffmpegRuns[^1].Frames, Throughput.LastRealTime));
             uploadRuns.Add(Throughput.Ours(clip, info, texture));
             likeOursRuns.Add(Throughput.FfmpegAsOurs(clip));
             decodeRuns.Add(Throughput.Ours(clip, info, null));
@@ -79,10 +83,11 @@ Console.WriteLine("Decoding speed over the whole clip, frames a second (median o
 Console.WriteLine();
 Console.WriteLine("| what | frames | frames/s | ratio to ffmpeg | goal |");
 Console.WriteLine("|---|---:|---:|---:|---|");
-Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -pix_fmt rgba -f null` (its own threads, one a core) | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 | – |");
+Console.WriteLine($"| ffmpeg {FfmpegVersion()} `-benchmark -threads {Throughput.DecoderThreads?.ToString() ?? "(its own: one a core)"} -pix_fmt rgba -f null` (as many threads as ours), process start to end as ours is timed | {ffmpegRuns[0].Frames} | {ffmpegFps:0} ({Range(ffmpegRuns)}) | 1 | – |");
 Console.WriteLine($"| ours: decode + upload to a video texture | {uploadRuns[0].Frames} | {Median(uploadRuns.Select(Fps)):0} ({Range(uploadRuns)}) | {uploadRatio:0.00} | ≥ 0.8: {Verdict(uploadRatio >= 0.8)} |");
+Console.WriteLine($"| context: the same ffmpeg runs by their own rtime (from after opening the input: no process start, no probe) | {ffmpegRuns[0].Frames} | {Median(ffmpegRealTimes.Select(Fps)):0} ({Range(ffmpegRealTimes)}) | {Median(ffmpegRealTimes.Select(Fps)) / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / Median(ffmpegRealTimes.Select(Fps)):0.00}) | – |");
 Console.WriteLine($"| ours: decode only (take and hand back) | {decodeRuns[0].Frames} | {Median(decodeRuns.Select(Fps)):0} ({Range(decodeRuns)}) | {Median(decodeRuns.Select(Fps)) / ffmpegFps:0.00} | – |");
-Console.WriteLine($"| context: ffmpeg decoding as ours has it done (4 threads, yuv420p, the sound at 48 kHz) to null | {likeOursRuns[0].Frames} | {likeOursFps:0} ({Range(likeOursRuns)}) | {likeOursFps / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / likeOursFps:0.00}) | – |");
+Console.WriteLine($"| context: ffmpeg decoding as ours has it done ({Throughput.DecoderThreads} threads, yuv420p, the sound at 48 kHz) to null | {likeOursRuns[0].Frames} | {likeOursFps:0} ({Range(likeOursRuns)}) | {likeOursFps / ffmpegFps:0.00} (ours + upload against it: {Median(uploadRuns.Select(Fps)) / likeOursFps:0.00}) | – |");
 Console.WriteLine();
 
 var onePeak = Median(memoryRuns.Select(m => m.OnePeak));

@@ -19,7 +19,64 @@ internal static partial class SongCost
 {
     public const int Width = 1334, Height = 750;
 
-    private sealed record Sample(double Share, double ScreenShare, double? PresentsPerSecond);
+    private sealed record Sample(double Share, double ScreenShare, double? PresentsPerSecond, Memory Memory);
+
+    /// <summary>
+    /// Memory of a process tree while the song plays, read every half second: the highest resident
+    /// and proportional sets of the whole tree at one moment, and its members' peaks (VmHWM, the
+    /// root's since its own start) summed.
+    /// </summary>
+    private sealed record Memory(double Resident, double Proportional, double SummedPeaks, string Members);
+
+    /// <summary>Reads a tree's memory on a thread of its own until disposed.</summary>
+    private sealed class MemoryWatch : IDisposable
+    {
+        private readonly ProcessTree _tree;
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private double _resident, _proportional;
+
+        public MemoryWatch(ProcessTree tree)
+        {
+            _tree = tree;
+            _thread = new Thread(() =>
+            {
+                while (!_stop)
+                {
+                    Read();
+                    Thread.Sleep(500);
+                }
+            }) { IsBackground = true, Name = "memory watch" };
+            _thread.Start();
+        }
+
+        private void Read()
+        {
+            var (resident, proportional) = _tree.TotalNow();
+            _tree.SamplePeaks();
+            lock (_tree)
+            {
+                _resident = Math.Max(_resident, resident);
+                _proportional = Math.Max(_proportional, proportional);
+            }
+        }
+
+        public Memory Result()
+        {
+            _stop = true;
+            _thread.Join();
+            Read();
+            var members = string.Join(", ", new[] { $"root {_tree.RootPeakMegabytes:0}" }.Concat(
+                _tree.Children.OrderByDescending(c => c.PeakMegabytes).Select(c => $"{c.Name} {c.PeakMegabytes:0}")));
+            lock (_tree) return new Memory(_resident, _proportional, _tree.RootPeakMegabytes + _tree.Children.Sum(c => c.PeakMegabytes), members + " MB");
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join();
+        }
+    }
 
     public static int Run(string app, string clip, double frameRate, Servers servers, int rounds, double from, double to)
     {
@@ -36,7 +93,8 @@ internal static partial class SongCost
                 var sample = measure(servers, from, to);
                 samples[name].Add(sample);
                 Console.Error.WriteLine($"  round {round} of {rounds}: {name} {sample.Share * 100:0.0}% of a core, X server {sample.ScreenShare * 100:0.0}%" +
-                                        (sample.PresentsPerSecond is { } p ? $", {p:0.0} presents a second" : ""));
+                                        (sample.PresentsPerSecond is { } p ? $", {p:0.0} presents a second" : "") +
+                                        $", resident {sample.Memory.Resident:0} MB, PSS {sample.Memory.Proportional:0} MB ({sample.Memory.Members})");
             }
 
         Console.WriteLine($"A song playing, {Width}x{Height} window, {from:0} to {to:0} s into the song: processor of the process tree (children included) as a share of one core; {rounds} rounds, each program in turn");
@@ -59,13 +117,28 @@ internal static partial class SongCost
             ? "The app's --log told no presents a second (a build from before its frame time line counted them)"
             : $"The app presented {presents:0.0} frames a second for a clip of {frameRate:0.###} frames a second ({presents / frameRate:0.00} presents a video frame)");
         Console.WriteLine($"Goal, the app at most 1.0x ffplay: {(ours <= ffplay ? "met" : "MISSED")} ({ours / ffplay:0.00}x)");
+        Console.WriteLine();
+        Console.WriteLine($"Memory while the song plays (the app from its first frame, the peers from their start, to {to:0} s in): the tree's highest at one moment, read every half second; medians of {rounds} rounds");
+        Console.WriteLine();
+        Console.WriteLine("| program | resident (VmRSS), tree | proportional (PSS), tree | peaks (VmHWM) summed, each since its start |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (var (name, _) in programs)
+        {
+            var runs = samples[name].Select(s => s.Memory).ToList();
+            Console.WriteLine($"| {name} | {Median(runs.Select(m => m.Resident)):0} MB | {Median(runs.Select(m => m.Proportional)):0} MB | {Median(runs.Select(m => m.SummedPeaks)):0} MB |");
+        }
+        var ourMemory = samples["Playwheel"].Select(s => s.Memory).ToList();
+        var mpvMemory = samples["mpv --vo=gpu"].Select(s => s.Memory).ToList();
+        Console.WriteLine();
+        Console.WriteLine($"Song PSS: app {Median(ourMemory.Select(m => m.Proportional)):0} MB, mpv {Median(mpvMemory.Select(m => m.Proportional)):0} MB");
+        Console.WriteLine($"Song resident with children: app {Median(ourMemory.Select(m => m.Resident)):0} MB");
         return 0;
     }
 
     /// <summary>The app from its song menu: Enter plays the song that is lit; the window is timed from the song's first frame.</summary>
     private static Sample App(string app, Servers servers, double from, double to)
     {
-        var lines = new List<(double At, string Line)>();
+        var lines = Lines = new List<(double At, string Line)>();
         var clock = Stopwatch.StartNew();
         using var process = Start(servers, "dotnet", [app, "--scene", "Menu 3", "--log"], line => { lock (lines) lines.Add((clock.Elapsed.TotalSeconds, line)); });
         try
@@ -86,7 +159,9 @@ internal static partial class SongCost
             WaitUntil(() => Seen("player: play at") is not null, 30, "the song to play", process);
             var start = Seen("player: play at")!.Value;
             var tree = new ProcessTree(process.Id);
+            using var watch = new MemoryWatch(tree);
             var (share, screen) = Window(tree, servers, clock, start + from, start + to, process);
+            var memory = watch.Result();
             double? presents;
             lock (lines)
             {
@@ -95,7 +170,7 @@ internal static partial class SongCost
                     .Select(l => PresentedCount().Match(l.Line)).Where(m => m.Success).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
                 presents = counts.Count == 0 ? null : counts.Average();
             }
-            return new Sample(share, screen, presents);
+            return new Sample(share, screen, presents, memory);
         }
         finally
         {
@@ -109,8 +184,10 @@ internal static partial class SongCost
         using var process = Start(servers, program, args, _ => { });
         try
         {
-            var (share, screen) = Window(new ProcessTree(process.Id), servers, clock, from, to, process);
-            return new Sample(share, screen, null);
+            var tree = new ProcessTree(process.Id);
+            using var watch = new MemoryWatch(tree);
+            var (share, screen) = Window(tree, servers, clock, from, to, process);
+            return new Sample(share, screen, null, watch.Result());
         }
         finally
         {
@@ -179,12 +256,22 @@ internal static partial class SongCost
         return output;
     }
 
+    // The app's log lines of the run being waited on, for the message when it ends early.
+    private static List<(double At, string Line)> Lines = [];
+
     private static void WaitUntil(Func<bool> condition, double seconds, string what, Process process)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (process.HasExited) throw new InvalidOperationException($"the app ended while waiting for {what}");
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                // The exit code says how (134, 139: a signal); the last lines of its log say where.
+                string tail;
+                lock (Lines) tail = string.Join("\n    ", Lines.TakeLast(8).Select(l => l.Line));
+                throw new InvalidOperationException($"the app ended with exit code {process.ExitCode} while waiting for {what}; its last lines:\n    {tail}");
+            }
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds:0} s for {what}");
             Thread.Sleep(50);
         }

@@ -130,10 +130,11 @@ internal sealed class FfmpegDecoding : IVideoDecoding
     {
         var input = FfmpegDecoder.InputOf(path);
         sound &= info.AudioTrackCount > 0;
-        // Four decoding threads: a 720p song comes through at some 1,500 frames a second (a seek's
-        // frames from its key frame in tens of milliseconds) for about 8 MB more than two while it
-        // plays; one a core, ffmpeg's own choice, costs some 40 MB more than four on a big machine.
-        var arguments = new List<string> { "-nostdin", "-v", "error", "-threads", "4" };
+        // Three decoding threads: a 720p song comes through at some 1,400 frames a second, a third
+        // faster than with two (and a seek's frames from its key frame as much sooner), for about
+        // 4 MB more while it plays; a fourth adds little (the pipe holds it back) for as much again,
+        // and one a core, ffmpeg's own choice, costs some 50 MB more than three on a big machine.
+        var arguments = new List<string> { "-nostdin", "-v", "error", "-threads", "3" };
         // A quarter frame early, so that rounding in the container's timestamps never loses frame N itself.
         if (firstFrame > 0) arguments.AddRange(["-ss", FfmpegDecoder.Seconds((firstFrame - 0.25) / info.FrameRate)]);
         arguments.AddRange([.. FfmpegDecoder.LocalOnly, "-i", input]);

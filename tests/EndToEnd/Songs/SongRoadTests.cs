@@ -16,11 +16,12 @@ public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
+    // "Menu 3": the first song's tile, and the karaoke way.
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
+    private static readonly (int X, int Y) KaraokePicture = AppPlaces.KaraokePicture;
     // Window pixels from the top left, at the default 1334 × 750 (the canvas's reference size, so one
-    // canvas unit is one pixel). "Menu 3": the tiles stand at y 375 + 170; the two ways at 375 - 165,
-    // 170 either side of the middle.
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
-    private static readonly (int X, int Y) KaraokePicture = (667 + 170, 210);
+    // canvas unit is one pixel). The player leaves at once when no song was chosen, so tools/Places
+    // cannot lay it out headless: its places are the scene's own numbers from the window's corners.
     // "Player": 120-unit buttons 24 from the corners; words 168 from the right.
     private static readonly (int X, int Y) PauseOrPlay = (Width - 24 - 60, 84);
     private static readonly Region WordsButton = new(Width - 168 - 120, 24, Width - 168, 144);

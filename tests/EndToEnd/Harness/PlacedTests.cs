@@ -1,9 +1,10 @@
 namespace EndToEnd.Harness;
 
 /// <summary>
-/// The places tools/Places finds are where the app's window takes taps: the main menu's gear, at
-/// the default size and in an upright window, is missed 3 pixels outside its found left and bottom
-/// edges and taken 3 pixels inside them.
+/// The places tools/Places finds are where the app's window takes taps: the settings panel's back
+/// button (a solid bar; the panel is laid out to the window's shape, side by side or stacked), at
+/// the default size and in an upright window, is missed 3 pixels outside its found left, top and
+/// bottom edges and taken 3 pixels inside its left edge.
 /// </summary>
 public sealed class PlacedTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
@@ -12,21 +13,22 @@ public sealed class PlacedTests(VirtualScreen screen) : IClassFixture<VirtualScr
     [Theory]
     [InlineData(1334, 750)]
     [InlineData(480, 850)] // upright, within the tests' 1600 × 900 screen
-    public void The_gear_takes_a_tap_just_inside_its_found_rectangle_and_not_just_outside(int width, int height)
+    public void The_back_button_takes_a_tap_just_inside_its_found_rectangle_and_not_just_outside(int width, int height)
     {
-        var gear = Placed.Rect("Menu Principal", "Canvas/Ajustes", width, height);
-        int left = (int)Math.Floor(gear.Left), bottom = (int)Math.Ceiling(gear.Bottom), middle = gear.Center.Y;
-        (int X, int Y)[] missing = [(left - 3, middle), (gear.Center.X, bottom + 3)];
-        var inside = (left + 3, bottom - 3);
+        var back = Placed.Rect("Ajustes", "Canvas/Cartao/Voltar", width, height);
+        int left = (int)Math.Floor(back.Left), top = (int)Math.Floor(back.Top), bottom = (int)Math.Ceiling(back.Bottom);
+        var (middleX, middleY) = back.Center;
+        (int X, int Y)[] missing = [(left - 3, middleY), (middleX, top - 3), (middleX, bottom + 3)];
+        var inside = (left + 3, middleY);
         Exception? failure = null;
         var opensAfterMisses = -1;
-        var run = PlaywheelRun.StartWatching(screen.Display, Timeout, ["--scene", "Menu Principal", "--log", "--size", $"{width}x{height}"], output =>
+        var run = PlaywheelRun.StartWatching(screen.Display, Timeout, ["--scene", "Ajustes", "--log", "--size", $"{width}x{height}"], output =>
         {
             var app = new RoadDriver(screen.Display, output, width, height);
             try
             {
-                app.WaitFor("scene active: Menu Principal");
-                app.WaitForStill(new Region(0, 0, width, height), RoadDriver.StepTimeout, _ => true, "the main menu");
+                app.WaitFor("scene active: Ajustes");
+                app.WaitForStill(new Region(0, 0, width, height), RoadDriver.StepTimeout, _ => true, "the settings panel");
                 foreach (var miss in missing)
                 {
                     var ups = app.Count("pointer up at ");
@@ -35,9 +37,9 @@ public sealed class PlacedTests(VirtualScreen screen) : IClassFixture<VirtualScr
                 }
                 // The app tells a frame time line a second: two of them after the taps, and a scene they opened would be on its way.
                 app.WaitFor("frame time: ", app.Count("frame time: ") + 2);
-                opensAfterMisses = app.Count("scene loading: Ajustes");
+                opensAfterMisses = app.Count("scene loading: ") - 1;
                 app.Tap(inside);
-                app.WaitFor("scene active: Ajustes");
+                app.WaitFor("scene active: Menu Principal");
             }
             catch (Exception e)
             {
@@ -49,7 +51,7 @@ public sealed class PlacedTests(VirtualScreen screen) : IClassFixture<VirtualScr
             }
         });
         if (failure is not null) throw new Xunit.Sdk.XunitException($"{failure.Message}\n{run.Describe()}");
-        Assert.True(opensAfterMisses == 0, $"a tap 3 pixels outside the gear's found rectangle {gear} opened the settings:\n{run.Describe()}");
+        Assert.True(opensAfterMisses == 0, $"a tap 3 pixels outside the back button's found rectangle {back} was taken:\n{run.Describe()}");
         Assert.True(run.ExitCode == 0, run.Describe());
     }
 }

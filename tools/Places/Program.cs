@@ -4,15 +4,18 @@ using System.Text.Json.Nodes;
 using Places;
 
 const string usage = """
-    Usage: Places --scene NAME [--size WxH] [--gate] PATH...
-           Places --scene NAME [--size WxH] [--gate] --all
+    Usage: Places --scene NAME [--size WxH] [--gate] [--via SCENE:PATH] PATH...
+           Places --scene NAME [--size WxH] [--gate] [--via SCENE:PATH] --all
            Places --serve
 
     Prints, as JSON, where each object (by path, such as Canvas/Cartao) of the app's shipped scene is
     drawn in a window of that size (default 1334x750): {"PATH": {"left", "top", "right", "bottom"}}
-    in window pixels from the top left. --gate shows the parental gate first; --all lists every
-    object on a canvas, with "active" besides. --serve answers one request a line on standard input,
-    {"scene", "width", "height", "gate", "paths"}, with one line {"rects": {...}} or {"error": "..."}.
+    in window pixels from the top left, and "scale", its canvas's units to pixels. --gate shows the
+    parental gate first; --via opens the scene by a tap on PATH in SCENE, for one that needs a choice
+    first (the player: --via "Menu 3:Canvas/Musicas/BomDiaSol"); --all lists every object on a
+    canvas, with "active" besides. --serve answers one request a line on standard input,
+    {"scene", "width", "height", "gate", "via", "paths"}, with one line {"rects": {...}} or
+    {"error": "..."}.
     Exits with 2, saying why, when a scene or a path is not there.
     """;
 
@@ -32,6 +35,7 @@ try
     string? scene = null;
     int width = 1334, height = 750;
     bool gate = false, all = false;
+    string? via = null;
     var paths = new List<string>();
     for (var i = 0; i < args.Length; i++)
     {
@@ -41,6 +45,7 @@ try
             case "--scene": scene = Value(); break;
             case "--size": (width, height) = Size(Value()); break;
             case "--gate": gate = true; break;
+            case "--via": via = Value(); break;
             case "--all": all = true; break;
             case "--help" or "-h": Console.WriteLine(usage); return 0;
             case var option when option.StartsWith("--", StringComparison.Ordinal): throw new FormatException($"unknown option '{option}'");
@@ -48,7 +53,7 @@ try
         }
     }
     if (scene is null || (paths.Count == 0 && !all)) throw new FormatException("a scene and at least one path (or --all) are needed");
-    var places = new ScenePlaces(scene, width, height, gate);
+    var places = new ScenePlaces(scene, width, height, gate, via);
     var result = new JsonObject();
     if (all)
         foreach (var (path, rect, active) in places.All())
@@ -75,8 +80,9 @@ static string Serve(string line, Dictionary<string, ScenePlaces> laidOut)
         var scene = (string?)request["scene"] ?? throw new FormatException("the request names no scene");
         int width = (int?)request["width"] ?? 1334, height = (int?)request["height"] ?? 750;
         var gate = (bool?)request["gate"] ?? false;
-        var key = $"{scene}|{width}x{height}|{gate}";
-        if (!laidOut.TryGetValue(key, out var places)) laidOut[key] = places = new ScenePlaces(scene, width, height, gate);
+        var via = (string?)request["via"];
+        var key = $"{scene}|{width}x{height}|{gate}|{via}";
+        if (!laidOut.TryGetValue(key, out var places)) laidOut[key] = places = new ScenePlaces(scene, width, height, gate, via);
         var rects = new JsonObject();
         foreach (var path in request["paths"]?.AsArray() ?? [])
             rects[(string)path!] = Json(places.Find((string)path!));
@@ -99,7 +105,7 @@ static (int, int) Size(string text)
 
 static JsonObject Json(WindowRect rect, bool? active = null)
 {
-    var json = new JsonObject { ["left"] = rect.Left, ["top"] = rect.Top, ["right"] = rect.Right, ["bottom"] = rect.Bottom };
+    var json = new JsonObject { ["left"] = rect.Left, ["top"] = rect.Top, ["right"] = rect.Right, ["bottom"] = rect.Bottom, ["scale"] = rect.Scale };
     if (active is { } on) json["active"] = on;
     return json;
 }

@@ -4,8 +4,11 @@ using Engine.Objects;
 
 namespace Places;
 
-/// <summary>An object's drawn bounds in window pixels from the top left, right and bottom at the far edges.</summary>
-public readonly record struct WindowRect(float Left, float Top, float Right, float Bottom)
+/// <summary>
+/// An object's drawn bounds in window pixels from the top left, right and bottom at the far edges,
+/// and its canvas's scale (canvas units to pixels), for a point the scene places by its own numbers.
+/// </summary>
+public readonly record struct WindowRect(float Left, float Top, float Right, float Bottom, float Scale = 1)
 {
     public float Width => Right - Left;
     public float Height => Bottom - Top;
@@ -25,17 +28,34 @@ public sealed class ScenePlaces
     private readonly int _height;
 
     /// <param name="gate">Shows the parental gate (as the padlock does) before the layout is read.</param>
-    public ScenePlaces(string scene, int width, int height, bool gate = false, string? contentRoot = null)
+    /// <param name="via">A scene and the object in it whose tap opens <paramref name="scene"/>, for a scene
+    /// that needs a choice made first (the player, a song): "Menu 3:Canvas/Musicas/BomDiaSol".</param>
+    public ScenePlaces(string scene, int width, int height, bool gate = false, string? via = null, string? contentRoot = null)
     {
         _height = height;
+        // No video opens, so a scene comes up as it stands past its opening video (Atividade 1's
+        // tutorial gives way to the first slide); a scene reached through a choice plays every
+        // video as a long clip, so that it stays (the player ends with its song).
+        Engine.Media.Video.IVideoDecoder videos = via is null ? new ScriptedVideoDecoder() : new AnyClip();
         _host = new TestHost(contentRoot ?? AppContext.BaseDirectory, [App.AppManifest.Assembly], rethrowErrors: false,
-                             tags: App.AppManifest.Tags, videoDecoder: new ScriptedVideoDecoder());
+                             tags: App.AppManifest.Tags, videoDecoder: videos);
         _host.Platform.Graphics.SurfaceSize = new Vector2(width, height);
-        _host.LoadScene(scene);
+        if (via is null) _host.LoadScene(scene);
+        else
+        {
+            var colon = via.IndexOf(':');
+            if (colon <= 0) throw new FormatException($"via '{via}' is not SCENE:PATH");
+            _host.LoadScene(via[..colon]);
+            _host.Step(2);
+            var (x, y) = Find(via[(colon + 1)..]).Center;
+            _host.Click(new Vector2(x, height - y));
+            _host.StepUntil(() => _host.World.Scenes.ActiveScene?.Name == scene, 600, $"a tap on {via} to open '{scene}'");
+        }
         // A scene that leaves at once (the player, opened with no song chosen, goes back to the song
         // menu) is read as it came up: its layout does not depend on its behaviours.
         for (var i = 0; i < 2 && _host.World.Scenes.ActiveScene?.Name == scene; i++) _host.RunFrame();
-        if (_host.World.Scenes.ActiveScene?.Name != scene) throw new InvalidOperationException($"scene '{scene}' did not stay on view");
+        if (_host.World.Scenes.ActiveScene?.Name != scene)
+            throw new InvalidOperationException($"scene '{scene}' did not stay on view (one that needs a choice first is reached with a via)");
         if (gate)
         {
             (App.DialogUI.Instance ?? throw new InvalidOperationException($"scene '{scene}' has no parental gate to show")).Show();
@@ -68,6 +88,22 @@ public sealed class ScenePlaces
             yield return entry;
     }
 
+    /// <summary>Every video a ten-minute clip, so that a scene that plays one comes up and stays as it does with a real file.</summary>
+    private sealed class AnyClip : Engine.Media.Video.IVideoDecoder
+    {
+        private readonly ScriptedVideoDecoder _clips = new();
+
+        public Engine.Media.Video.VideoInfo Probe(string path)
+        {
+            _clips.With(Path.GetFileName(path), new Engine.Media.Video.VideoInfo(64, 36, 30, 30 * 600, 0));
+            return _clips.Probe(path);
+        }
+
+        public Engine.Media.Video.IVideoDecoding Start(string path, Engine.Media.Video.VideoInfo info, long firstFrame,
+                                                       Engine.Media.Video.VideoSound sound = Engine.Media.Video.VideoSound.AsRecorded) =>
+            _clips.Start(path, info, firstFrame, sound);
+    }
+
     private WindowRect? Bounds(SceneObject obj)
     {
         if (obj.Rect is not { } rect) return null;
@@ -77,6 +113,9 @@ public sealed class ScenePlaces
         var m = rect.LocalToWorld;
         Vector2[] corners = [local.Min, new(local.XMax, local.Y), local.Max, new(local.X, local.YMax)];
         var world = corners.Select(c => Vector3.Transform(new Vector3(c, 0), m)).ToArray();
-        return new WindowRect(world.Min(p => p.X), _height - world.Max(p => p.Y), world.Max(p => p.X), _height - world.Min(p => p.Y));
+        var root = obj;
+        while (root.Parent is { } parent) root = parent;
+        var scale = root.GetComponent<Engine.Ui.Canvas>()?.ScaleFor(_host.Platform.Graphics.SurfaceSize) ?? 1;
+        return new WindowRect(world.Min(p => p.X), _height - world.Max(p => p.Y), world.Max(p => p.X), _height - world.Min(p => p.Y), scale);
     }
 }

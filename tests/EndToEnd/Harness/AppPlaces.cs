@@ -16,6 +16,11 @@ internal static class AppPlaces
     public static readonly (int X, int Y) FirstSong = Placed.At("Menu 3", "Canvas/Musicas/BomDiaSol");
     public static readonly (int X, int Y) KaraokePicture = Placed.At("Menu 3", "Canvas/Escolha/Karaoke");
 
+    /// <summary>An object of the player, opened by the first song's tile.</summary>
+    public static Places.WindowRect Player(string path) => Placed.Rect("Player", path, via: ViaFirstSong);
+
+    public const string ViaFirstSong = "Menu 3:Canvas/Musicas/BomDiaSol";
+
     /// <summary>The tile of activity <paramref name="n"/> (1 to 5) on "Menu 2".</summary>
     public static (int X, int Y) ActivityTile(int n) => Placed.At("Menu 2", $"Canvas/Fila/Atividade{n}");
 

@@ -20,31 +20,32 @@ internal static class Placed
     private static string? _scratch;
 
     /// <summary>The object's drawn bounds in window pixels from the top left.</summary>
-    public static Places.WindowRect Rect(string scene, string path, int width = Width, int height = Height, bool gate = false)
+    /// <param name="via">"SCENE:PATH", the tap that opens a scene needing a choice first (the player).</param>
+    public static Places.WindowRect Rect(string scene, string path, int width = Width, int height = Height, bool gate = false, string? via = null)
     {
-        var key = $"{scene}|{width}x{height}|{gate}|{path}";
+        var key = $"{scene}|{width}x{height}|{gate}|{via}|{path}";
         lock (Gate)
         {
             if (Known.TryGetValue(key, out var known)) return known;
-            var request = new JsonObject { ["scene"] = scene, ["width"] = width, ["height"] = height, ["gate"] = gate, ["paths"] = new JsonArray(path) };
+            var request = new JsonObject { ["scene"] = scene, ["width"] = width, ["height"] = height, ["gate"] = gate, ["via"] = via, ["paths"] = new JsonArray(path) };
             var server = Server();
             server.StandardInput.WriteLine(request.ToJsonString());
             var answer = JsonNode.Parse(server.StandardOutput.ReadLine()
                 ?? throw new InvalidOperationException($"tools/Places ended without answering {request.ToJsonString()}: {server.StandardError.ReadToEnd()}"))!;
             if (answer["error"] is { } error) throw new InvalidOperationException($"tools/Places: {error}");
             var r = answer["rects"]![path]!;
-            return Known[key] = new Places.WindowRect((float)r["left"]!, (float)r["top"]!, (float)r["right"]!, (float)r["bottom"]!);
+            return Known[key] = new Places.WindowRect((float)r["left"]!, (float)r["top"]!, (float)r["right"]!, (float)r["bottom"]!, (float)r["scale"]!);
         }
     }
 
     /// <summary>The object's middle in window pixels.</summary>
-    public static (int X, int Y) At(string scene, string path, int width = Width, int height = Height, bool gate = false) =>
-        Rect(scene, path, width, height, gate).Center;
+    public static (int X, int Y) At(string scene, string path, int width = Width, int height = Height, bool gate = false, string? via = null) =>
+        Rect(scene, path, width, height, gate, via).Center;
 
     /// <summary>The object's drawn bounds as a region of window pixels (rounded to the pixel).</summary>
-    public static Region Area(string scene, string path, int width = Width, int height = Height)
+    public static Region Area(string scene, string path, int width = Width, int height = Height, string? via = null)
     {
-        var r = Rect(scene, path, width, height);
+        var r = Rect(scene, path, width, height, via: via);
         return new Region((int)Math.Round(r.Left), (int)Math.Round(r.Top), (int)Math.Round(r.Right), (int)Math.Round(r.Bottom));
     }
 

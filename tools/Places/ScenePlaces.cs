@@ -27,6 +27,9 @@ public sealed class ScenePlaces
     private readonly TestHost _host;
     private readonly int _height;
 
+    // The scene's log, for a failure to tell what it did.
+    private readonly StringWriter _log = new();
+
     /// <param name="gate">Shows the parental gate (as the padlock does) before the layout is read.</param>
     /// <param name="via">A scene and the object in it whose tap opens <paramref name="scene"/>, for a scene
     /// that needs a choice made first (the player, a song): "Menu 3:Canvas/Musicas/BomDiaSol".</param>
@@ -38,7 +41,7 @@ public sealed class ScenePlaces
         // video as a long clip, so that it stays (the player ends with its song).
         Engine.Media.Video.IVideoDecoder videos = via is null ? new ScriptedVideoDecoder() : new AnyClip();
         _host = new TestHost(contentRoot ?? AppContext.BaseDirectory, [App.AppManifest.Assembly], rethrowErrors: false,
-                             tags: App.AppManifest.Tags, videoDecoder: videos);
+                             tags: App.AppManifest.Tags, videoDecoder: videos, diagnostics: _log);
         _host.Platform.Graphics.SurfaceSize = new Vector2(width, height);
         if (via is null) _host.LoadScene(scene);
         else
@@ -55,7 +58,8 @@ public sealed class ScenePlaces
         // menu) is read as it came up: its layout does not depend on its behaviours.
         for (var i = 0; i < 2 && _host.World.Scenes.ActiveScene?.Name == scene; i++) _host.RunFrame();
         if (_host.World.Scenes.ActiveScene?.Name != scene)
-            throw new InvalidOperationException($"scene '{scene}' did not stay on view (one that needs a choice first is reached with a via)");
+            throw new InvalidOperationException($"scene '{scene}' did not stay on view (one that needs a choice first is reached with a via); " +
+                                                $"its log: {string.Join(" | ", _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeLast(12))}");
         if (gate)
         {
             (App.DialogUI.Instance ?? throw new InvalidOperationException($"scene '{scene}' has no parental gate to show")).Show();
@@ -93,10 +97,16 @@ public sealed class ScenePlaces
     {
         private readonly ScriptedVideoDecoder _clips = new();
 
+        // Clips are read ahead on workers, several at once.
+        private readonly Lock _gate = new();
+
         public Engine.Media.Video.VideoInfo Probe(string path)
         {
-            _clips.With(Path.GetFileName(path), new Engine.Media.Video.VideoInfo(64, 36, 30, 30 * 600, 0));
-            return _clips.Probe(path);
+            lock (_gate)
+            {
+                _clips.With(Path.GetFileName(path), new Engine.Media.Video.VideoInfo(64, 36, 30, 30 * 600, 0));
+                return _clips.Probe(path);
+            }
         }
 
         public Engine.Media.Video.IVideoDecoding Start(string path, Engine.Media.Video.VideoInfo info, long firstFrame,

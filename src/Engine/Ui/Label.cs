@@ -36,9 +36,8 @@ public sealed class Label : Graphic
         get => _text;
         set
         {
-            value ??= "";
-            if (value == _text && _format is null) return;
-            _text = value;
+            // The same text again still ends a format set by SetText.
+            if (!TextValue.Replace(ref _text, value) && _format is null) return;
             _format = null;
             _values = [];
             _shownFor = -1;

@@ -64,11 +64,9 @@ public sealed class TextInput : EnableableComponent, ISelectHandler, IDeselectHa
         get => _text;
         set
         {
-            value ??= "";
-            if (value == _text) return;
-            _text = value;
+            if (!TextValue.Replace(ref _text, value)) return;
             Show();
-            OnValueChanged.Invoke(value);
+            OnValueChanged.Invoke(_text);
         }
     }
 

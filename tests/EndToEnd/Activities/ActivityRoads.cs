@@ -13,9 +13,7 @@ internal static class ActivityRoads
     private const int Width = 1334, Height = 750;
     private static readonly TimeSpan StepTimeout = RoadDriver.StepTimeout;
 
-    // One "Menu 2" canvas unit is one pixel: the row of 220-unit tiles is 60 below the middle,
-    // the tiles 250 apart from x -500 to 500.
-    public static (int X, int Y) Tile(int n) => (667 - 500 + 250 * (n - 1), 375 + 60);
+    public static (int X, int Y) Tile(int n) => AppPlaces.ActivityTile(n);
 
     public static readonly Region Whole = new(0, 0, Width, Height);
 
@@ -30,10 +28,10 @@ internal static class ActivityRoads
         return menus;
     }
 
-    // ---- Atividade 1 (1334 × 750): the slide's animal, 540 square, 40 below the middle; its name
-    // 30 from the top, 900 × 120. The tutorial fills the whole window.
-    private static readonly (int X, int Y) Animal = (667, 375 + 40);
-    private static readonly Region Name = new(667 - 450, 30, 667 + 450, 150);
+    // ---- Atividade 1: the slide's animal and its name (each slide's at the same place). The
+    // tutorial fills the whole window.
+    private static readonly (int X, int Y) Animal = Placed.At("Atividade 1", "Canvas/Area/Slides/Gato/Animal");
+    private static readonly Region Name = Placed.Area("Atividade 1", "Canvas/Area/Slides/Gato/Nome");
 
     // The names' colours: Gato, Cachorro, Vaca.
     private static readonly int[] NameColours = [0xf08a24, 0xb9772e, 0x3b5bd1];
@@ -116,11 +114,12 @@ internal static class ActivityRoads
     private static string DescribeNames(WindowCapture.Shot shot) =>
         $"{string.Join("/", Enumerable.Range(0, 3).Select(n => NamePixels(shot, n)))} pixels of the cat's/dog's/cow's name colours";
 
-    // ---- Atividade 2 (1334 × 750): the ball video's 960 × 540 and the rocket's 1040 × 585 stand 10
-    // right of and 12 below the middle; the heart, 270 square, 190 above the middle, painted #ff6f91.
-    private static readonly (int X, int Y) BallVideo = (667 + 10, 375 + 12);
-    public static readonly Region VideoArea = new(677 - 480, 387 - 270, 677 + 480, 387 + 270);
-    private static readonly (int X, int Y) Heart = (667, 375 - 190);
+    // ---- Atividade 2: the ball video (the rocket's stands about the same middle); the heart, 270
+    // square, 190 above the window's middle, painted #ff6f91. The heart's slide is built only when
+    // it is reached, so its place is the slide's own numbers, from the middle of the window.
+    private static readonly (int X, int Y) BallVideo = Placed.At("Atividade 2", "Canvas/Area/Slides/Bola/Video");
+    public static readonly Region VideoArea = Placed.Area("Atividade 2", "Canvas/Area/Slides/Bola/Video");
+    private static readonly (int X, int Y) Heart = (Width / 2, Height / 2 - 190);
     private static readonly Region HeartArea = new(667 - 135, 185 - 135, 667 + 135, 185 + 135);
 
     public sealed record Atividade2Play(int BallMoved, int HeartPink, int RocketMoved, IReadOnlyList<int> Taps);
@@ -169,9 +168,8 @@ internal static class ActivityRoads
         return count;
     }
 
-    // ---- Atividade 3 is laid out on 1920 × 1080, drawn at 1334 / 1920 (~0.695) in the window: the
-    // next button's middle is at (960 + 785, 540 + 70) on it.
-    public static readonly (int X, int Y) Next = ((int)Math.Round((960 + 785) * Width / 1920.0), (int)Math.Round((540 + 70) * Height / 1080.0));
+    // ---- Atividade 3's next button.
+    public static readonly (int X, int Y) Next = Placed.At("Atividade 3", "Canvas/Proximo");
 
     /// <summary>The next button through the four slides and once more on the ending, back to the menu.</summary>
     public static void Atividade3(RoadDriver app)
@@ -191,19 +189,32 @@ internal static class ActivityRoads
         app.WaitFor("scene active: Menu 2", menus + 1);
     }
 
-    // ---- Atividade 4: a 1920 × 1080 stage fitted into the window (750 / 1080 of a unit a pixel);
-    // slide units from the stage's middle, y upward. The pictures start on the tray at the left;
-    // the five shadows sit in two rows, each slide's in its own order.
+    // ---- Atividade 4: a 1920 × 1080 stage fitted into the window (750 / 1080 of a unit a pixel).
+    // Stage(x, y) takes the stage's own units from its middle, y upward, for what no object marks
+    // until it is shown (the ending's button), a bare point of the background and the tray's band.
     private static (int X, int Y) Stage(double x, double y) => ((int)Math.Round(667 + x * Height / 1080.0), (int)Math.Round(375 - y * Height / 1080.0));
-    public static readonly (int X, int Y)[] Tray = [Stage(-650, 220), Stage(-650, -65), Stage(-650, -350)];
-    private static readonly (int X, int Y)[] Spots = [Stage(-140, 160), Stage(280, 160), Stage(700, 160), Stage(70, -250), Stage(490, -250)];
-    // Per slide, the spot of each tray picture's own shadow, then of the two decoys.
-    private static readonly int[][] Shadows = [[2, 0, 3, 1, 4], [0, 4, 1, 2, 3], [2, 3, 1, 0, 4]];
+    // Each slide's three tray pictures, top to bottom; each has its shadow "Sombra" + its name, and
+    // two more shadows are decoys. The slides wait side by side to the right of the stage, so each
+    // object's place is taken relative to its own slide's.
+    private const string Slides = "Canvas/Palco/Area/Slides";
+    private static readonly (string Slide, string[] Pictures)[] Pictures =
+        [("Frutas", ["Maca", "Banana", "Morango"]), ("Animais", ["Peixe", "Passaro", "Tartaruga"]), ("Veiculos", ["Carro", "Barco", "Aviao"])];
+
+    private static (int X, int Y) OnSlide(int slide, string name)
+    {
+        var (x, y) = Placed.At("Atividade 4", $"{Slides}/{Pictures[slide].Slide}/{name}");
+        var offset = Placed.Rect("Atividade 4", $"{Slides}/{Pictures[slide].Slide}").Left - Placed.Rect("Atividade 4", Slides).Left;
+        return (x - (int)Math.Round(offset), y);
+    }
+
+    public static readonly (int X, int Y)[] Tray = [.. Pictures[0].Pictures.Select(p => OnSlide(0, p))];
+    private static (int X, int Y) ShadowOf(int slide, int n) => OnSlide(slide, "Sombra" + Pictures[slide].Pictures[n]);
+    private static readonly (int X, int Y) Decoy = OnSlide(0, "SombraUva");
     private static readonly Region TrayArea = new(Stage(-780, 0).X, Stage(0, 480).Y, Stage(-520, 0).X, Stage(0, -480).Y);
     public static Region Around((int X, int Y) at) => new(at.X - 60, at.Y - 60, at.X + 60, at.Y + 60);
 
     /// <summary>Where the first slide's tray picture <paramref name="n"/> (0 the top one) belongs: its shadow.</summary>
-    public static (int X, int Y) FirstSlideShadow(int n) => Spots[Shadows[0][n]];
+    public static (int X, int Y) FirstSlideShadow(int n) => ShadowOf(0, n);
 
     /// <summary>
     /// Optionally first three drops that must change nothing (on a decoy, on the background, a flick
@@ -218,7 +229,7 @@ internal static class ActivityRoads
 
         // Each time the picture is back where it was, and nothing else has changed.
         if (wrongDropsFirst)
-            foreach (var (what, to) in new[] { ("a decoy", Spots[Shadows[0][3]]), ("the background", Stage(300, -50)), ("outside the window", (-60, 300)) })
+            foreach (var (what, to) in new[] { ("a decoy", Decoy), ("the background", Stage(300, -50)), ("outside the window", (-60, 300)) })
             {
                 app.Drag(Tray[0], to, steps: what.StartsWith("outside", StringComparison.Ordinal) ? 1 : 8);
                 var after = app.WaitForStill(Whole, StepTimeout, _ => true, $"the slide after a drop on {what}");
@@ -231,7 +242,7 @@ internal static class ActivityRoads
         {
             for (var n = 0; n < 3; n++)
             {
-                var target = Spots[Shadows[slide][n]];
+                var target = ShadowOf(slide, n);
                 var ups = app.Count("pointer up at ");
                 app.Drag(Tray[n], target);
                 app.WaitFor("pointer up at ", ups + 1);

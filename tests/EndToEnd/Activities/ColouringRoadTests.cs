@@ -16,28 +16,28 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(240);
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
-    // Window pixels from the top left at 1334 × 750, one canvas unit a pixel. Menu 2's fifth tile.
-    private static readonly (int X, int Y) Tile5 = (667 - 500 + 250 * 4, 375 + 60);
+    // Menu 2's fifth tile.
+    private static readonly (int X, int Y) Tile5 = AppPlaces.ActivityTile(5);
 
-    // The painter, 800 × 600 with its middle 30 right of the window's: picture units are pixels.
-    private static (int X, int Y) OnPicture(int x, int y) => (297 + x, 75 + y);
+    // The painter: picture units are pixels.
+    private static (int X, int Y) OnPicture(int x, int y) => AppPlaces.OnPicture(x, y);
 
     // The swatches as the scene lists them, two columns of six from the top left of the tray.
     private static readonly int[] Swatches =
         [0xe53935, 0xfb8c00, 0xfdd835, 0x8bc34a, 0x2e7d32, 0x4fc3f7, 0x1e5fd6, 0x8e44ad, 0xff6fb0, 0x8d5524, 0xffc999, 0xffffff];
 
-    private static (int X, int Y) Swatch(int i) => (i % 2 == 0 ? 80 : 192, 95 + 112 * (i / 2));
+    private static (int X, int Y) Swatch(int i) => AppPlaces.Swatch(i);
 
-    private static (int X, int Y) Card(int i) => (Width - 106, 375 - (140 - 185 * i));
+    private static (int X, int Y) Card(int i) => AppPlaces.Card(i);
 
-    private static readonly (int X, int Y) Back = (Width - 106, 20 + 60);
+    private static readonly (int X, int Y) Back = AppPlaces.ColouringBack;
 
     // The house's wall, x 250 to 550 of the picture: its left line, and the pixels 6 beside it on
     // either side (the line is 8 wide), which must be the wall's and the sky's colours, no gap.
     private static readonly (int X, int Y) WallLine = OnPicture(250, 430);
     private static readonly (int X, int Y) InsideWall = OnPicture(256, 430);
     private static readonly (int X, int Y) OutsideWall = OnPicture(244, 430);
-    private static readonly Region Picture = new(297, 75, 297 + 800, 75 + 600);
+    private static readonly Region Picture = Placed.Area("Atividade 5", "Canvas/Painter");
 
     private readonly SoundServer _sound = new();
 
@@ -176,9 +176,6 @@ public sealed class ColouringRoadTests(VirtualScreen screen, ITestOutputHelper r
         foreach (var p in shot.Pixels) file.Write([(byte)(p >> 16), (byte)(p >> 8), (byte)p]);
         return $"the window is in {path}";
     }
-
-    /// <summary>A rectangle of window pixels, right and bottom excluded.</summary>
-    private sealed record Region(int Left, int Top, int Right, int Bottom);
 
     /// <summary>The road's view of the running app: its log, its window, the pointer on it.</summary>
     private sealed class Driver(string display, Func<string> output)

@@ -5,12 +5,13 @@ namespace EndToEnd.Harness;
 /// <summary>What the parental gate's dialog told the log, and its number pad answered with the X server's mouse.</summary>
 internal static partial class GateDialog
 {
-    // Window pixels from the top left of a 1334 × 750 window, where the gate's canvas is drawn at scale 1.
-    public static readonly (int X, int Y) AnswerButton = (577, 577);
-    public static readonly (int X, int Y) CloseButton = (257, 577);
+    // In a 1334 × 750 window, as the gate's template lays it out once shown.
+    private const string Panel = "Canvas/Portao/Dialogo/Painel";
+    public static readonly (int X, int Y) AnswerButton = Placed.At("Menu Principal", $"{Panel}/Pergunta/Responder", gate: true);
+    public static readonly (int X, int Y) CloseButton = Placed.At("Menu Principal", $"{Panel}/Pergunta/Fechar", gate: true);
 
-    /// <summary>A key of the pad: rows of 1 2 3 / 4 5 6 / 7 8 9 from the top, then 0 (two keys wide).</summary>
-    public static (int X, int Y) PadKey(int digit) => digit == 0 ? (921, 579) : (845 + (digit - 1) % 3 * 152, 171 + (digit - 1) / 3 * 136);
+    /// <summary>A key of the pad.</summary>
+    public static (int X, int Y) PadKey(int digit) => Placed.At("Menu Principal", $"{Panel}/Teclado/Tecla {digit}", gate: true);
 
     /// <summary>Taps the number's digits on the pad, each seen pressed in the log, then the answer button.</summary>
     public static void AnswerOnPad(RoadDriver app, int number)

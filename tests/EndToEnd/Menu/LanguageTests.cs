@@ -12,9 +12,10 @@ public sealed class LanguageTests(VirtualScreen screen) : IClassFixture<VirtualS
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
-    // The 1334 × 750 window's pixels from its top left.
-    private static readonly (int X, int Y) PrivacyButton = (1254, 80);
+    private static readonly (int X, int Y) PrivacyButton = AppPlaces.Padlock;
+    // On purpose on no button: the bottom left corner of the 1334 × 750 window, where no scene places one.
     private static readonly (int X, int Y) Aside = (40, 720);
+    // Pixels of the 1334 × 750 window read for the words drawn there, inside the objects' bounds.
     private static readonly Region FrontCaption = new(450, 604, 884, 656);
     // The gate's question on the left of its number pad: the title, the buttons under the field.
     private static readonly Region GateTitle = new(150, 110, 690, 175);

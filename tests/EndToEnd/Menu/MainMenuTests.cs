@@ -16,8 +16,8 @@ public sealed class MainMenuTests(VirtualScreen screen) : IClassFixture<VirtualS
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     // The 1334 × 750 window's pixels from its top left: the front card stands just below the middle.
-    private static readonly (int X, int Y) FrontCard = (667, 400);
-    private static readonly (int X, int Y) PrivacyButton = (1254, 80);
+    private static readonly (int X, int Y) FrontCard = AppPlaces.FrontCard;
+    private static readonly (int X, int Y) PrivacyButton = AppPlaces.Padlock;
 
     [Fact]
     public void A_swipe_turns_the_wheel_by_one_card_and_a_quick_tap_opens_the_card_in_front()

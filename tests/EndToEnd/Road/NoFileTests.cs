@@ -21,9 +21,8 @@ public sealed partial class NoFileTests(VirtualScreen screen) : IClassFixture<Vi
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(300);
 
-    // The 1334 × 750 window's pixels from its top left.
-    private static readonly (int X, int Y) Padlock = (1254, 80);
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
+    private static readonly (int X, int Y) Padlock = AppPlaces.Padlock;
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-e2e-nofile-").FullName;
     private readonly SoundServer _sound = new();

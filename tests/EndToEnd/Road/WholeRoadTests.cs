@@ -21,21 +21,22 @@ public sealed class WholeRoadTests(VirtualScreen screen, ITestOutputHelper repor
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(15);
     private static readonly TimeSpan SongTimeout = TimeSpan.FromSeconds(240);
 
-    // Window pixels from the top left at 1334 × 750 (the menus' canvas units are pixels).
-    private static readonly (int X, int Y) FrontCard = (667, 400);
-    private static readonly Region FrontCardArea = new(667 - 180, 400 - 200, 667 + 180, 400 + 160);
-    private static readonly (int X, int Y) PrivacyButton = (1254, 80);
-    private static readonly (int X, int Y) Home = (80, 80);
-    private static readonly (int X, int Y) KaraokePicture = (667 + 170, 210);
-    private static readonly Region KaraokeArea = new(667 + 170 - 90, 210 - 90, 667 + 170 + 90, 210 + 90);
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
+    // At 1334 × 750, found in the scenes; the areas read are around what is tapped. The swipes are
+    // gestures across the wheel, not taps on a button: rows of window x at a y through the cards.
+    private static readonly (int X, int Y) FrontCard = AppPlaces.FrontCard;
+    private static readonly Region FrontCardArea = new(FrontCard.X - 180, FrontCard.Y - 200, FrontCard.X + 180, FrontCard.Y + 160);
+    private static readonly (int X, int Y) PrivacyButton = AppPlaces.Padlock;
+    private static readonly (int X, int Y) Home = AppPlaces.Home();
+    private static readonly (int X, int Y) KaraokePicture = AppPlaces.KaraokePicture;
+    private static readonly Region KaraokeArea = new(KaraokePicture.X - 90, KaraokePicture.Y - 90, KaraokePicture.X + 90, KaraokePicture.Y + 90);
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
     private static readonly int[] SwipeLeft = [1000, 920, 820, 700, 560, 420];
     private static readonly int[] SwipeRight = [420, 500, 600, 720, 860, 1000];
     // "Atividade 5": the first swatch (red), the house's wall, the back button.
-    private static readonly (int X, int Y) RedSwatch = (80, 95);
+    private static readonly (int X, int Y) RedSwatch = AppPlaces.Swatch(0);
     private const int Red = 0xe53935;
-    private static (int X, int Y) OnPicture(int x, int y) => (297 + x, 75 + y);
-    private static readonly (int X, int Y) ColouringBack = (Width - 106, 80);
+    private static (int X, int Y) OnPicture(int x, int y) => AppPlaces.OnPicture(x, y);
+    private static readonly (int X, int Y) ColouringBack = AppPlaces.ColouringBack;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("playwheel-e2e-road-").FullName;
     private readonly SoundServer _sound = new();

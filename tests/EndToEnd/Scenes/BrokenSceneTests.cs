@@ -119,7 +119,7 @@ public sealed class BrokenSceneTests(VirtualScreen screen) : IClassFixture<Virtu
             var window = capture.FindViewable("Playwheel");
             try
             {
-                // The pointer away from the cards, so no glow is drawn, and the menu at rest.
+                // The pointer away from the cards (a corner where no button is), so no glow is drawn, and the menu at rest.
                 Move(id, "60 700");
                 Wait(() => output().Contains("scene active: Menu Principal", StringComparison.Ordinal));
                 Thread.Sleep(1500);
@@ -127,11 +127,11 @@ public sealed class BrokenSceneTests(VirtualScreen screen) : IClassFixture<Virtu
 
                 // A tap on the activities card, and the pointer away again: once the card has shaken
                 // its head the window shows exactly what it showed before.
-                Move(id, "667 400", "click 1", "mousemove --window", id, "60 700");
+                Move(id, $"{AppPlaces.FrontCard.X} {AppPlaces.FrontCard.Y}", "click 1", "mousemove --window", id, "60 700");
                 Wait(() => Count(AtRest) >= 1);
                 Wait(() => (after = capture.Take(window, 1334, 750)) is { } shot && before is not null && shot.Pixels.AsSpan().SequenceEqual(before.Pixels));
 
-                Move(id, "667 400", "click 1", "mousemove --window", id, "60 700");
+                Move(id, $"{AppPlaces.FrontCard.X} {AppPlaces.FrontCard.Y}", "click 1", "mousemove --window", id, "60 700");
                 Wait(() => Count(SaysNo) >= 2);
                 noesAfterTwoTaps = Count(SaysNo);
             }

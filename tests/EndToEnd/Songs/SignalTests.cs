@@ -13,8 +13,8 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
-    // "Menu 3"'s first tile, in window pixels from the top left at the default 1334 × 750.
-    private const int TileX = 667 - 380, TileY = 545;
+    // "Menu 3"'s first tile, at the default 1334 × 750.
+    private static readonly (int X, int Y) Tile = AppPlaces.FirstSong;
 
     private readonly SoundServer _sound = new();
     private readonly ContentCopy _content = new();
@@ -37,7 +37,7 @@ public sealed class SignalTests(VirtualScreen screen) : IClassFixture<VirtualScr
         {
             WaitFor(app, "scene active: Menu 3");
             var window = Xdotool.WaitForWindow(screen.Display, "Playwheel", LineTimeout);
-            Xdotool.Run(screen.Display, LineTimeout, "mousemove", "--window", window, $"{TileX}", $"{TileY}", "click", "1");
+            Xdotool.Run(screen.Display, LineTimeout, "mousemove", "--window", window, $"{Tile.X}", $"{Tile.Y}", "click", "1");
             WaitFor(app, "player: play at ");
             // The song's one ffmpeg, for its picture and its sound.
             var clock = Stopwatch.StartNew();

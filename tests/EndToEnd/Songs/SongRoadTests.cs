@@ -16,19 +16,19 @@ public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(60);
 
-    // Window pixels from the top left, at the default 1334 × 750 (the canvas's reference size, so one
-    // canvas unit is one pixel). "Menu 3": the tiles stand at y 375 + 170; the two ways at 375 - 165,
-    // 170 either side of the middle.
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
-    private static readonly (int X, int Y) KaraokePicture = (667 + 170, 210);
-    // "Player": 120-unit buttons 24 from the corners; words 168 from the right.
-    private static readonly (int X, int Y) PauseOrPlay = (Width - 24 - 60, 84);
-    private static readonly Region WordsButton = new(Width - 168 - 120, 24, Width - 168, 144);
-    // The bar spans the window less 24 either side, 56 high, 24 above the bottom: x 24..1310, y 670..726.
-    private const int BarLeft = 24, BarRight = Width - 24, BarY = Height - 24 - 28;
-    // The words' band: 1180 wide, its bottom 100 above the window's; a line (60 units and margins) makes it ~97 high.
-    private static readonly Region Band = new(667 - 590, Height - 100 - 110, 667 + 590, Height - 100);
-    // The video between the buttons and the band: nothing of the player's own is drawn there.
+    // "Menu 3": the first song's tile, and the karaoke way.
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
+    private static readonly (int X, int Y) KaraokePicture = AppPlaces.KaraokePicture;
+    // "Player", at the default 1334 × 750: the pause button (play in its place when paused), the words button, the bar.
+    private static readonly (int X, int Y) PauseOrPlay = AppPlaces.Player("Canvas/Pausar").Center;
+    private static readonly Region WordsButton = Placed.Area("Player", "Canvas/Palavras", via: AppPlaces.ViaFirstSong);
+    private static readonly Region Bar = Placed.Area("Player", "Canvas/Barra", via: AppPlaces.ViaFirstSong);
+    private static readonly int BarLeft = Bar.Left, BarRight = Bar.Right, BarY = (Bar.Top + Bar.Bottom) / 2;
+    // The words' band, its bottom where the scene puts it; a line (60 units and margins) makes it ~97 high,
+    // so 110 above that bottom holds it (it grows upward with the lines).
+    private static readonly Region Band = BandOf(Placed.Area("Player", "Canvas/Faixa", via: AppPlaces.ViaFirstSong));
+    private static Region BandOf(Region faixa) => new(faixa.Left, faixa.Bottom - 110, faixa.Right, faixa.Bottom);
+    // The video between the buttons and the band: nothing of the player's own is drawn there (window pixels).
     private static readonly Region Video = new(0, 150, Width, 530);
 
     // The first line of bom-dia-sol.srt: 00:00:04,236 --> 00:00:08,521. The count-in dots show before it.
@@ -285,13 +285,6 @@ public sealed class SongRoadTests(VirtualScreen screen, ITestOutputHelper report
         }
 
         private string[] Lines() => output().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    /// <summary>A rectangle of window pixels, right and bottom excluded.</summary>
-    private sealed record Region(int Left, int Top, int Right, int Bottom)
-    {
-        public int Area => (Right - Left) * (Bottom - Top);
-        public override string ToString() => $"x {Left}..{Right}, y {Top}..{Bottom}";
     }
 
     private sealed record WordPixels(int White, int Plum, int Outlined)

@@ -19,7 +19,7 @@ public sealed class LostSoundServerTests(VirtualScreen screen, ITestOutputHelper
 
     // "Menu 3": the first song's tile. "Player": the bar 24 from the window's sides, its middle 52
     // above the bottom; the video between the buttons and the words' band.
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
     private const int BarRight = Width - 24, BarY = Height - 24 - 28;
     private static readonly Region Video = new(0, 150, Width, 530);
 

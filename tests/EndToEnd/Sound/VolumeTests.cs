@@ -15,10 +15,10 @@ public sealed class VolumeTests(VirtualScreen screen, ITestOutputHelper report) 
     private const int Width = 1334, Height = 750;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
 
-    // "Menu 3": the first song's tile. "Player": the bar spans x 24 to 1310, its middle 52 above the
-    // bottom; 50 pixels short of its end is some 3 s of the song's 79.
-    private static readonly (int X, int Y) FirstTile = (667 - 380, 545);
-    private static readonly (int X, int Y) NearTheEnd = (Width - 24 - 50, Height - 24 - 28);
+    // "Menu 3": the first song's tile. "Player": 50 pixels short of its bar's end is some 3 s of the
+    // song's 79.
+    private static readonly (int X, int Y) FirstTile = AppPlaces.FirstSong;
+    private static readonly (int X, int Y) NearTheEnd = ((int)AppPlaces.Player("Canvas/Barra").Right - 50, AppPlaces.Player("Canvas/Barra").Center.Y);
 
     // Measured from a second after the song starts, past the tile's tap sound (0.3 s), for 3 s.
     private const double MeasureFrom = 1, MeasureFor = 3;

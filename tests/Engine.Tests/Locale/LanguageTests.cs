@@ -176,6 +176,19 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_again_to_what_a_format_gave_is_a_plain_text_from_then_on()
+    {
+        _host.World.Language.Set("en");
+        var label = NewLabel();
+        label.SetText("Versão: {0}", "0.1.0");
+
+        label.Text = "Versão: 0.1.0";
+
+        // Translated whole, as written: no catalogue entry has it, so it shows as it is.
+        Assert.Equal("Versão: 0.1.0", label.ShownText);
+    }
+
+    [Fact]
     public void A_language_without_a_catalogue_leaves_the_texts_as_written()
     {
         var label = NewLabel();

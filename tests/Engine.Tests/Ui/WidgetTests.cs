@@ -29,6 +29,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void No_text_is_the_empty_text_and_the_same_text_again_changes_nothing_in_a_label_and_an_input()
+    {
+        var (host, canvas) = Screen();
+        var label = Box(host, canvas, "Words", new Vector2(600, 100), Vector2.Zero).AddComponent<Label>();
+        var input = Box(host, canvas, "Field", new Vector2(200, 80), Vector2.Zero).AddComponent<TextInput>();
+        var changes = new List<string>();
+        input.OnValueChanged.AddListener(changes.Add);
+
+        label.Text = "Gato";
+        label.Text = null!;
+        input.Text = "12";
+        input.Text = "12";
+        input.Text = null!;
+        input.Text = "";
+
+        Assert.Equal(("", ""), (label.Text, input.Text));
+        Assert.Equal(["12", ""], changes);
+    }
+
+    [Fact]
     public void An_outlined_label_draws_its_text_in_the_outline_colour_all_around_its_place_and_then_itself_on_top()
     {
         var (host, canvas) = Screen();

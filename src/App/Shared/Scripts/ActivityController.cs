@@ -91,6 +91,21 @@ public abstract class ActivityController : Behaviour
         });
     }
 
+    /// <summary>
+    /// The slide activities' advance to slide <paramref name="next"/>: one before the last slides in
+    /// (then <paramref name="arrived"/> runs), the last is the ending, made over the activity, and
+    /// one past it returns to the menu. The ending's rectangle when this advance made it, for the
+    /// controller to place; else null.
+    /// </summary>
+    protected UiRect? AdvanceTo(int next, float slideWidth, Action arrived)
+    {
+        var last = slideTemplates.Length - 1;
+        if (next < last) SlideIn(slideTemplates[next], slideWidth, arrived);
+        else if (next == last) return PlaceEnding(slideTemplates[last]);
+        else if (next == last + 1) ReturnToMenu();
+        return null;
+    }
+
     /// <summary>Makes the ending under the container's parent, after the container, so that it is drawn over it.</summary>
     protected UiRect PlaceEnding(Template ending) => World.Instantiate(ending, SceneObject.Parent).Rect!;
 

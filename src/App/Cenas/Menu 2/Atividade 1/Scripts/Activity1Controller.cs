@@ -20,25 +20,16 @@ public sealed class Activity1Controller : ActivityController
     {
         var current = index;
         index = current + 1;
-        var last = slideTemplates.Length - 1;
         if (current == -1)
         {
             World.Instantiate(slideTemplates[0], SceneObject);
             // The tutorial goes; in an empty container this is the slide just made.
             SceneObject.GetChild(0).Destroy();
         }
-        else if (current + 1 < last)
+        else if (AdvanceTo(current + 1, SlideWidth, () => ActivityUtilities.UnlockInput(World)) is { } ending)
         {
-            SlideIn(slideTemplates[current + 1], SlideWidth, () => ActivityUtilities.UnlockInput(World));
-        }
-        else if (current + 1 == last)
-        {
-            rectTransform = PlaceEnding(slideTemplates[last]);
-            rectTransform.FillParent();
-        }
-        else if (current + 1 == last + 1)
-        {
-            ReturnToMenu();
+            rectTransform = ending;
+            ending.FillParent();
         }
     }
 }

@@ -24,21 +24,11 @@ public sealed class Activity2Controller : ActivityController
 
     public override void NextSlide()
     {
-        var current = index;
-        index = current + 1;
-        var last = slideTemplates.Length - 1;
-        if (current + 1 < last)
+        index++;
+        if (AdvanceTo(index, SlideWidth, () => ActivityUtilities.UnlockInput(World)) is { } ending)
         {
-            SlideIn(slideTemplates[current + 1], SlideWidth, () => ActivityUtilities.UnlockInput(World));
-        }
-        else if (current + 1 == last)
-        {
-            rectTransform = PlaceEnding(slideTemplates[last]);
-            rectTransform.FillParent();
-        }
-        else if (current + 1 == last + 1)
-        {
-            ReturnToMenu();
+            rectTransform = ending;
+            ending.FillParent();
         }
     }
 }

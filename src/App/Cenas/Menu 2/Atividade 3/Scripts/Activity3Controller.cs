@@ -36,16 +36,10 @@ public sealed class Activity3Controller : ActivityController
 
     public override void NextSlide()
     {
-        var current = index;
-        index = current + 1;
-        var last = slideTemplates.Length - 1;
-        if (current + 1 < last)
+        index++;
+        if (AdvanceTo(index, SlideWidth, () => Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound)) is { } ending)
         {
-            SlideIn(slideTemplates[current + 1], SlideWidth, () => Utilities.FrameBasedDelayedAction(this, SoundDelaySeconds, PlayCurrentSound));
-        }
-        else if (current + 1 == last)
-        {
-            rectTransform = PlaceEnding(slideTemplates[last]);
+            rectTransform = ending;
             rectTransform.AnchorMin = Vector2.Zero;
             rectTransform.AnchorMax = Vector2.One;
             rectTransform.SetLeft(48);
@@ -53,10 +47,6 @@ public sealed class Activity3Controller : ActivityController
             rectTransform.SetRight(388);
             rectTransform.SetBottom(48);
             rectTransform.LocalScale = Vector3.One;
-        }
-        else if (current + 1 == last + 1)
-        {
-            ReturnToMenu();
         }
     }
 

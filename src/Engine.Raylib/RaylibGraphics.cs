@@ -459,8 +459,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         var into = OwnTarget(target);
         CheckDrawable(source, nameof(source));
         if (ReferenceEquals(source, target)) throw new ArgumentException("a render target cannot be blitted into itself", nameof(source));
-        BeginTextureMode(into.Target);
         MipmapsBeforeShrinking(source, IGraphics.WholeTexture, into.Width, into.Height, turned: false);
+        BeginTextureMode(into.Target);
         // Blending off while the copy is drawn: its pixels, transparent ones too, replace the target's.
         Rlgl.DisableColorBlend();
         DrawSampled(source, IGraphics.WholeTexture, new Rectangle(0, 0, into.Width, into.Height), RlColor.White);
@@ -554,11 +554,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
     /// Gives a picture its mipmaps before a draw that shrinks it along either axis (or turns it,
     /// where how much the renderer takes it to shrink is its own), so that it looks as it would had
     /// they been made with it: the chain is made from the pixels read back from the device, which are
-    /// those it was made from. A picture the device will not take them for is drawn smoothed alone.
+    /// those it was made from. A picture the device will not take them for is drawn smoothed alone,
+    /// and not asked again.
     /// </summary>
     private static unsafe void MipmapsBeforeShrinking(ITexture texture, Rect source, float drawnWidth, float drawnHeight, bool turned)
     {
-        if (texture is not RaylibTexture { HasMipmaps: false } picture) return;
+        if (texture is not RaylibTexture { HasMipmaps: false, MipmapsRefused: false } picture) return;
         var (width, height) = (picture.Width, picture.Height);
         if (width == 1 && height == 1) return;
         if (!turned && MathF.Abs(drawnWidth) >= MathF.Abs(source.Width) * width && MathF.Abs(drawnHeight) >= MathF.Abs(source.Height) * height) return;
@@ -566,6 +567,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         Rlgl.DrawRenderBatchActive();
         var chain = (byte*)NativeMemory.Alloc(MipChain.Bytes(width, height, 4));
         Texture2D made;
+        picture.MipmapsRefused = true;
         try
         {
             var pixels = Rlgl.ReadTexturePixels(picture.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
@@ -583,6 +585,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         if (made.Id == 0) return;
         Smooth(made);
         picture.Replace(made);
+        picture.MipmapsRefused = false;
     }
 
     private static unsafe void Premultiply(byte* straight, byte* premultiplied, int pixels)

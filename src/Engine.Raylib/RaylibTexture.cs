@@ -26,6 +26,9 @@ internal sealed class RaylibTexture : ITexture
     /// <summary>Whether the device holds the picture's smaller copies as well as the picture.</summary>
     public bool HasMipmaps => Texture.Mipmaps > 1;
 
+    /// <summary>Set when the device would not give it its mipmaps: it is drawn without them from then on.</summary>
+    public bool MipmapsRefused { get; set; }
+
     /// <summary>Puts a texture of the same pixels in this one's place; the old one is freed.</summary>
     public void Replace(Texture2D texture)
     {

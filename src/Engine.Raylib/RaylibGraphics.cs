@@ -213,6 +213,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
     {
         CheckDrawable(texture, nameof(texture));
         if (rect.Width <= 0 || rect.Height <= 0 || tint.A == 0) return;
+        MipmapsBeforeShrinking(texture, source, rect.Width * transform.M11, rect.Height * transform.M22, turned: !axisAligned);
         if (axisAligned)
         {
             DrawSampled(texture, source, ToScreen(Place(rect)), Premultiplied(tint));
@@ -458,6 +459,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
         var into = OwnTarget(target);
         CheckDrawable(source, nameof(source));
         if (ReferenceEquals(source, target)) throw new ArgumentException("a render target cannot be blitted into itself", nameof(source));
+        MipmapsBeforeShrinking(source, IGraphics.WholeTexture, into.Width, into.Height, turned: false);
         BeginTextureMode(into.Target);
         // Blending off while the copy is drawn: its pixels, transparent ones too, replace the target's.
         Rlgl.DisableColorBlend();
@@ -523,25 +525,67 @@ public sealed class RaylibGraphics : IGraphics, IDisposable, TextRunCache.IRunPa
     private static RlColor Premultiplied(Engine.Color c) =>
         new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
 
-    /// <summary>Premultiplies straight RGBA into the first level of a mip chain, fills the rest and uploads it.</summary>
+    /// <summary>
+    /// Premultiplies straight RGBA and uploads it, without its mipmaps: most pictures are drawn at
+    /// their own size or larger, where only the picture itself is sampled, and the smaller copies
+    /// would take another third of its memory. The first draw that shrinks it adds them
+    /// (<see cref="MipmapsBeforeShrinking"/>).
+    /// </summary>
     private static unsafe Texture2D Upload(int width, int height, byte[] rgba)
     {
-        var chain = (byte*)NativeMemory.Alloc(MipChain.Bytes(width, height, 4));
+        var premultiplied = (byte*)NativeMemory.Alloc((nuint)width * (nuint)height * 4);
         Texture2D texture;
         try
         {
-            fixed (byte* straight = rgba) Premultiply(straight, chain, width * height);
+            fixed (byte* straight = rgba) Premultiply(straight, premultiplied, width * height);
+            var image = new Image { Data = premultiplied, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = LoadTextureFromImage(image);
+        }
+        finally
+        {
+            NativeMemory.Free(premultiplied);
+        }
+        if (texture.Id == 0) throw new InvalidOperationException($"the graphics device refused a {width}x{height} texture");
+        Smooth(texture);
+        return texture;
+    }
+
+    /// <summary>
+    /// Gives a picture its mipmaps before a draw that shrinks it along either axis (or turns it,
+    /// where how much the renderer takes it to shrink is its own), so that it looks as it would had
+    /// they been made with it: the chain is made from the pixels read back from the device, which are
+    /// those it was made from. A picture the device will not take them for is drawn smoothed alone,
+    /// and not asked again.
+    /// </summary>
+    private static unsafe void MipmapsBeforeShrinking(ITexture texture, Rect source, float drawnWidth, float drawnHeight, bool turned)
+    {
+        if (texture is not RaylibTexture { HasMipmaps: false, MipmapsRefused: false } picture) return;
+        var (width, height) = (picture.Width, picture.Height);
+        if (width == 1 && height == 1) return;
+        if (!turned && MathF.Abs(drawnWidth) >= MathF.Abs(source.Width) * width && MathF.Abs(drawnHeight) >= MathF.Abs(source.Height) * height) return;
+        // Draws already batched with the texture as it is are drawn before it is replaced.
+        Rlgl.DrawRenderBatchActive();
+        var chain = (byte*)NativeMemory.Alloc(MipChain.Bytes(width, height, 4));
+        Texture2D made;
+        picture.MipmapsRefused = true;
+        try
+        {
+            var pixels = Rlgl.ReadTexturePixels(picture.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+            if (pixels == null) return;
+            Buffer.MemoryCopy(pixels, chain, (long)width * height * 4, (long)width * height * 4);
+            MemFree(pixels);
             MipChain.Fill(chain, width, height, 4);
             var image = new Image { Data = chain, Width = width, Height = height, Mipmaps = MipChain.Levels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = LoadTextureFromImage(image);
+            made = LoadTextureFromImage(image);
         }
         finally
         {
             NativeMemory.Free(chain);
         }
-        if (texture.Id == 0) throw new InvalidOperationException($"the graphics device refused a {width}x{height} texture");
-        Smooth(texture);
-        return texture;
+        if (made.Id == 0) return;
+        Smooth(made);
+        picture.Replace(made);
+        picture.MipmapsRefused = false;
     }
 
     private static unsafe void Premultiply(byte* straight, byte* premultiplied, int pixels)

@@ -123,6 +123,8 @@ public sealed class ColouringPictureReadingTests
                 Thread.Sleep(5);
                 return decoder.Of("Flor").Count == 14;
             }, 2000, "the flower read");
+            // Nor did the readers, let go, read again what the tap's frame had waited for or read.
+            Assert.Equal(LayersOf("Peixe").Order(), decoder.Of("Peixe").Order());
             Assert.Empty(host.World.Log.Errors);
         }
         finally

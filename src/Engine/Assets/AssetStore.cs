@@ -245,6 +245,8 @@ public sealed class AssetStore
     {
         public T Decode<T>(Func<DecodedRows, T> read) => images.Decode(full, read);
 
+        public long Length => File.Exists(full) ? new FileInfo(full).Length : 0;
+
         public System.Numerics.Vector4 SliceBorder() => AssetStore.SliceBorder(full);
     }
 

@@ -25,6 +25,7 @@ public sealed class Sprite : Texture
     private Pixels? _pixels;
     private ExceptionDispatchInfo? _failure;
     private HeldTexture? _texture;
+    private TaskCompletionSource? _reading;
 
     public Sprite(string path, int width, int height, byte[] rgba, float pixelsPerUnit = 1, Vector4 border = default)
     {
@@ -91,32 +92,47 @@ public sealed class Sprite : Texture
     }
 
     /// <summary>
-    /// Reads the picture now, on the calling thread, unless it has been read; two threads that ask
-    /// at once may both read it, and the first to finish is kept, so none ever waits for another.
+    /// Reads the picture now, on the calling thread, unless it has been read; a thread that asks while
+    /// another is reading it waits for that read instead of making a second, which would take as long
+    /// and as much memory again (the main thread needing a picture a worker has begun).
     /// </summary>
     /// <exception cref="IOException">the file cannot be read</exception>
     /// <exception cref="InvalidDataException">the file is not a picture that can be read</exception>
     internal void ReadNow() => Read();
 
+    /// <summary>The length of its file in bytes (0 for one made in code): the longer, the slower to read.</summary>
+    internal long FileLength => _file?.Length ?? 0;
+
     private Pixels Read()
     {
         if (Volatile.Read(ref _pixels) is { } ready) return ready;
         Volatile.Read(ref _failure)?.Throw();
-        Pixels read;
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref _reading, mine, null) is { } under)
+        {
+            // Another thread is reading it: waiting for that read costs less than a second one.
+            under.Task.Wait();
+            return Read();
+        }
         try
         {
-            read = _file!.Decode(rows => Pixels.Measure(rows, default));
+            var read = _file!.Decode(rows => Pixels.Measure(rows, default));
             read.Border = _file.SliceBorder() * read.PixelsPerUnit;
+            Volatile.Write(ref _pixels, read);
+            return read;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             // A picture that cannot be read says so, the same way, to everything that asks again.
-            Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
-            if (Volatile.Read(ref _pixels) is { } other) return other;
-            _failure!.Throw();
+            Volatile.Write(ref _failure, ExceptionDispatchInfo.Capture(e));
             throw;
         }
-        return Interlocked.CompareExchange(ref _pixels, read, null) ?? read;
+        finally
+        {
+            // A read stopped by anything else leaves the picture to be read again by the next to ask.
+            if (Volatile.Read(ref _pixels) is null && Volatile.Read(ref _failure) is null) Interlocked.CompareExchange(ref _reading, null, mine);
+            mine.SetResult();
+        }
     }
 
     internal override ITexture TextureFor(IGraphics graphics)
@@ -188,6 +204,9 @@ public sealed class Sprite : Texture
     internal interface IPictureFile
     {
         T Decode<T>(Func<DecodedRows, T> read);
+
+        /// <summary>The file's length in bytes (0 when unknown): the longest are the slowest to read.</summary>
+        long Length => 0;
 
         Vector4 SliceBorder();
     }

@@ -275,10 +275,12 @@ public sealed class SceneSystem
     /// <summary>
     /// End of phase 8, once the frame that shows the scenes activated in it has been drawn: the
     /// pictures they name only for later (see <see cref="Serialization.SceneDocument.ReadLater"/>) are
-    /// read on a worker, one after the other, so the scene's first frames keep the processor and no
-    /// more than one picture's decoding is in memory at once; then their textures are made ahead as
-    /// the others' are. Something that needs one of them sooner reads it itself. An unloaded scene's
-    /// reading stops at the next picture.
+    /// read off the main thread, so the scene's first frames keep it, by a few readers at once, so no
+    /// more than a few pictures' decodings are in memory together; the longest files first, since
+    /// the slowest to read (a drawing's outline, some 150 ms) would otherwise come last and a card
+    /// tapped meanwhile would wait for all of it. Each picture's textures are made ahead as soon as it
+    /// is read. Something that needs one sooner reads it itself, or waits for a reader that has
+    /// begun it (see <see cref="Assets.Sprite"/>). An unloaded scene's reading stops at the next picture.
     /// </summary>
     internal void ReadLaterPictures()
     {
@@ -287,11 +289,13 @@ public sealed class SceneSystem
         {
             var reading = scene.LaterReading = new CancellationTokenSource();
             var (world, pictures, stop) = (_world, scene.ReadLater, reading.Token);
-            Task.Run(() =>
+            var queue = new System.Collections.Concurrent.ConcurrentQueue<Assets.Sprite>(pictures.OrderByDescending(p => p.FileLength));
+            for (var i = 0; i < Math.Min(LaterReaders, queue.Count); i++) Task.Run(ReadQueued, stop);
+
+            void ReadQueued()
             {
-                foreach (var sprite in pictures)
+                while (!stop.IsCancellationRequested && queue.TryDequeue(out var sprite))
                 {
-                    if (stop.IsCancellationRequested) return;
                     try
                     {
                         sprite.ReadNow();
@@ -300,17 +304,21 @@ public sealed class SceneSystem
                     {
                         world.Log.Error($"scene '{scene.Name}': a picture it reads after it is on view could not be read: {e.Message}");
                     }
+                    var read = sprite;
+                    world.Post(() =>
+                    {
+                        if (scene.IsLoaded) world.TextureWarmUp.Add(scene, [read]);
+                    });
                 }
-                world.Post(() =>
-                {
-                    if (scene.IsLoaded) world.TextureWarmUp.Add(scene, pictures);
-                });
-            }, stop);
+            }
         }
         _readAfterShown.Clear();
     }
 
     private readonly List<Scene> _readAfterShown = new();
+
+    /// <summary>How many of a scene's later pictures are read at once: enough that an outline is begun at once, few enough to keep memory low.</summary>
+    private const int LaterReaders = 4;
 
     private sealed record PendingLoad(LoadHandle Handle, string File, Task<SceneDocument> Reading);
 }

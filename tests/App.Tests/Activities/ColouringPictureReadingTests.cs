@@ -10,7 +10,8 @@ namespace App.Tests.Activities;
 /// <summary>
 /// The shipped colouring page reads the drawing on view with the scene and the other two after the
 /// house is on view, off the main thread; a card tapped before they are read still builds its
-/// drawing at once, and a tap on one of its regions fills it at once.
+/// drawing at once (reading what no reader has begun, waiting for what one has, reading nothing
+/// twice), and a tap on one of its regions fills it at once.
 /// </summary>
 public sealed class ColouringPictureReadingTests
 {
@@ -76,8 +77,7 @@ public sealed class ColouringPictureReadingTests
 
             Assert.Equal(LayersOf("Casa").Order(), decoder.Of("Casa").Order());
             Assert.All(decoder.Decoded.Where(d => d.Picture.StartsWith("Casa/", StringComparison.Ordinal)), d => Assert.Equal(0, d.FramesPresented));
-            // The fish's card is above the flower's: read in that order, one picture after the other.
-            Assert.Equal(LayersOf("Peixe").Concat(LayersOf("Flor")), decoder.Decoded.Where(d => !d.Picture.StartsWith("Casa/", StringComparison.Ordinal)).Select(d => d.Picture));
+            Assert.Equal(LayersOf("Peixe").Concat(LayersOf("Flor")).Order(), decoder.Decoded.Where(d => !d.Picture.StartsWith("Casa/", StringComparison.Ordinal)).Select(d => d.Picture).Order());
             foreach (var (picture, onMain, presented) in decoder.Decoded.Where(d => !d.Picture.StartsWith("Casa/", StringComparison.Ordinal)))
                 Assert.True(!onMain && presented >= 1, $"{picture}: read {(onMain ? "on the main thread" : "")} with {presented} frames presented");
             Assert.Empty(host.World.Log.Errors);
@@ -100,22 +100,31 @@ public sealed class ColouringPictureReadingTests
             var painter = host.Find("Canvas/Painter")!.GetComponent<Painter>()!;
             Assert.Empty(decoder.Of("Peixe"));
 
+            // The readers wait in their first pictures until a little after the tap's frame has begun.
+            var letGo = new Thread(() =>
+            {
+                Thread.Sleep(200);
+                decoder.Hold.Set();
+            });
+            letGo.Start();
             host.Click(FishCard);
+            letGo.Join();
+            Assert.Equal(LayersOf("Peixe").Order(), decoder.Of("Peixe").Order());
+            Assert.True(decoder.Decoded.Count(d => d.Picture.StartsWith("Peixe/", StringComparison.Ordinal) && !d.OnMainThread) <= 4, "the tap's frame left to the readers what they had not begun");
             Assert.Equal("Peixe", painter.currentPreset!.Name);
             Assert.Equal(LayersOf("Peixe").Select(l => l[6..]), painter.SceneObject.Children.Select(c => c.Name));
 
             host.Click(PictureMiddle);
             var sea = painter.SceneObject.Find("Mar")!.GetComponent<Image>()!;
             Assert.Equal(painter.color, sea.Color);
-            Assert.All(decoder.Of("Peixe").Select(p => decoder.Decoded.First(d => d.Picture == p)), d => Assert.True(d.OnMainThread, $"{d.Picture} was not read on the main thread"));
-            Assert.Empty(decoder.Of("Flor"));
 
-            decoder.Hold.Set();
             host.StepUntil(() =>
             {
                 Thread.Sleep(5);
                 return decoder.Of("Flor").Count == 14;
             }, 2000, "the flower read");
+            // Nor did the readers, let go, read again what the tap's frame had waited for or read.
+            Assert.Equal(LayersOf("Peixe").Order(), decoder.Of("Peixe").Order());
             Assert.Empty(host.World.Log.Errors);
         }
         finally

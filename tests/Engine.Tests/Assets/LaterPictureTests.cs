@@ -12,8 +12,10 @@ namespace Engine.Tests.Assets;
 /// <summary>
 /// A data asset that a scene names only as the argument of an event's listener (a card a tap
 /// chooses) is needed when the event comes, not to show the scene: its pictures are read after the
-/// scene's first frame, on a worker, one after the other in the order the file names them, and their
-/// textures are then made ahead; something that needs one sooner reads it itself, at once.
+/// scene's first frame, a few at once off the main thread, the longest files first (the slowest to
+/// read, a drawing's outline, would otherwise come last and keep its drawing from being whole), and each one's texture is made ahead once
+/// it is read; something that needs one sooner reads it itself, at once, unless a reader has begun
+/// it: then it waits for that read rather than making a second.
 /// </summary>
 public class LaterPictureTests
 {
@@ -32,6 +34,11 @@ public class LaterPictureTests
         "          - Engine.Ui.Button:\n              onClick:\n" + Listener("Shown") + Listener("Next") +
         "      - name: Corner\n        rect: { sizeDelta: [10, 10] }\n        components:\n" +
         "          - Engine.Ui.Button:\n              onClick:\n" + Listener("Last");
+
+    /// <summary>The next card with more pictures than are read at once, so some wait their turn.</summary>
+    private static ContentFolder ManyLater() => Content()
+        .With("D/Next.asset.yaml", "Engine.Tests.Assets.DataAssetTests+Card:\n  pictures: [" + string.Join(", ", Enumerable.Range(1, 6).Select(i => $"!asset \"P/n{i}.svg\"")) + "]\n")
+        .With("P/n3.svg", Picture).With("P/n4.svg", Picture).With("P/n5.svg", Picture).With("P/n6.svg", Picture);
 
     private static ContentFolder Content() => new ContentFolder()
         .With("Main.scene.yaml", Scene)
@@ -98,7 +105,7 @@ public class LaterPictureTests
     private static Card Card(TestHost host, string name) => (Card)host.World.Assets.Load(typeof(Card), $"D/{name}.asset.yaml", host.World.ComponentTypes, readPictures: false);
 
     [Fact]
-    public void The_pictures_of_a_card_only_a_listener_names_are_read_after_the_first_frame_off_the_main_thread_in_order_and_made_ahead()
+    public void The_pictures_of_a_card_only_a_listener_names_are_read_after_the_first_frame_off_the_main_thread_and_made_ahead()
     {
         using var content = Content();
         var (host, decoder) = Host(content);
@@ -111,7 +118,7 @@ public class LaterPictureTests
         var later = new[] { "Next", "Last" }.SelectMany(c => Card(host, c).pictures).ToList();
         StepUntil(host, () => later.All(p => p.HasTexture), "the later pictures' textures");
 
-        Assert.Equal(["n1.svg", "n2.svg", "l1.svg"], decoder.Files()[2..]);
+        Assert.Equal(["l1.svg", "n1.svg", "n2.svg"], decoder.Files()[2..].Order());
         var read = decoder.Decoded.Skip(2).ToList();
         Assert.All(read, d => Assert.False(d.OnMainThread, $"{d.File} was read on the main thread"));
         Assert.All(read, d => Assert.True(d.FramesPresented >= 1, $"{d.File} was read before the scene's first frame was presented"));
@@ -120,46 +127,61 @@ public class LaterPictureTests
     }
 
     [Fact]
-    public void A_tap_that_comes_before_the_reading_gets_its_card_at_once_and_whatever_needs_its_pictures_reads_them_then()
+    public void A_tap_that_comes_before_the_reading_gets_its_card_at_once_reads_what_no_reader_has_begun_and_waits_for_what_one_has()
     {
-        using var content = Content();
+        using var content = ManyLater();
         var (host, decoder) = Host(content);
         decoder.Hold.Reset();
         host.LoadScene("Main");
-        host.RunFrame();
+        // Every reader waits in a picture of the next card; its last pictures wait their turn.
+        StepUntil(host, () => decoder.Waiting == 4, "the readers' first pictures");
         var deck = host.Find("Canvas/Table")!.GetComponent<Deck>()!;
 
         host.Find("Canvas/Table")!.GetComponent<Button>()!.Press();
         var next = deck.chosen!;
         Assert.Same(Card(host, "Next"), next);
-        Assert.Equal(["n1", "n2"], next.pictures.Select(p => p.Name));
-        // Shown in place of the table's picture: the frame reads it, on the main thread, while the worker waits.
-        host.Find("Canvas/Table")!.GetComponent<Image>()!.Sprite = next.pictures[1];
+        Assert.Equal(["n1", "n2", "n3", "n4", "n5", "n6"], next.pictures.Select(p => p.Name));
+        // Shown in place of the table's picture: the frame reads it, on the main thread, while the readers wait.
+        var image = host.Find("Canvas/Table")!.GetComponent<Image>()!;
+        image.Sprite = next.pictures[5];
         host.RunFrame();
-        Assert.True(next.pictures[1].HasTexture);
-        Assert.Equal(["n2.svg"], decoder.Later(onMain: true));
+        Assert.True(next.pictures[5].HasTexture);
+        Assert.Equal(["n6.svg"], decoder.Later(onMain: true));
 
-        decoder.Hold.Set();
-        StepUntil(host, () => decoder.Later(onMain: false).Contains("l1.svg"), "the rest of the reading");
-        Assert.Equal(["n1.svg", "l1.svg"], decoder.Later(onMain: false));
+        // One a reader has begun: the frame waits for that read (let go here a little later) and reads nothing itself.
+        var begun = next.pictures[0];
+        var letGo = new Thread(() =>
+        {
+            Thread.Sleep(200);
+            decoder.Hold.Set();
+        });
+        letGo.Start();
+        image.Sprite = begun;
+        host.RunFrame();
+        letGo.Join();
+        Assert.True(begun.HasTexture);
+        Assert.Equal(["n6.svg"], decoder.Later(onMain: true));
+        StepUntil(host, () => decoder.Later(onMain: false).Length == 6, "the rest of the reading");
+        Assert.Equal(["l1.svg", "n1.svg", "n2.svg", "n3.svg", "n4.svg", "n5.svg"], decoder.Later(onMain: false).Order());
     }
 
     [Fact]
-    public void A_scene_left_while_its_pictures_are_still_being_read_stops_the_reading()
+    public void A_scene_left_while_its_pictures_are_still_being_read_stops_the_reading_and_the_longest_file_was_begun_first()
     {
-        using var content = Content();
+        // The last card's picture is the slowest to read, a long file: the readers begin it with the first three.
+        using var content = ManyLater().With("P/l1.svg", Picture.Replace("</svg>", "<!--" + new string('-', 1000).Replace("--", "- ") + "--></svg>"));
         var (host, decoder) = Host(content);
         decoder.Hold.Reset();
         host.LoadScene("Main");
-        // The worker waits in its first picture; meanwhile the scene goes.
-        StepUntil(host, () => decoder.Waiting == 1, "the reading of the first later picture");
+        // Every reader waits in its first picture; meanwhile the scene goes.
+        StepUntil(host, () => decoder.Waiting == 4, "the reading of the first later pictures");
         host.LoadScene("Other");
         host.RunFrame();
         decoder.Hold.Set();
         Thread.Sleep(200);
         host.Step(5);
 
-        Assert.Equal(["n1.svg"], decoder.Later(onMain: false));
+        Assert.Equal(["l1.svg", "n1.svg", "n2.svg", "n3.svg"], decoder.Later(onMain: false).Order());
     }
 
     [Fact]

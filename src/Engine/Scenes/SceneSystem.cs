@@ -49,9 +49,6 @@ public sealed class SceneSystem
     /// <summary>Raised on the main thread when a load's activation gate opens, with the scene's name.</summary>
     public event Action<string>? GateOpened;
 
-    /// <summary>True while some load has not yet become active.</summary>
-    public bool IsLoading => _pending.Count > 0;
-
     /// <summary>
     /// Starts loading a scene by name and returns its handle at once. An unknown name is reported
     /// in the log and gives no handle.

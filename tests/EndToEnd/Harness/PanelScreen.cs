@@ -1,3 +1,5 @@
+using EndToEnd.Activities;
+
 namespace EndToEnd.Harness;
 
 /// <summary>
@@ -16,4 +18,18 @@ internal static class PanelScreen
     public static readonly (int X, int Y) SongsFolder = Placed.At("Ajustes", "Canvas/Cartao/Pasta");
     public static readonly (int X, int Y) Privacy = Placed.At("Ajustes", "Canvas/Cartao/Privacidade");
     public static readonly (int X, int Y) Back = Placed.At("Ajustes", "Canvas/Cartao/Voltar");
+
+    /// <summary>
+    /// From the still main menu: the gear, the gate's sum answered on its pad, and the panel on
+    /// screen and still. <paramref name="dialogsBefore"/> is how many dialogs the run has shown already.
+    /// </summary>
+    public static void OpenThroughGate(RoadDriver app, int dialogsBefore = 0)
+    {
+        app.Tap(Gear);
+        app.WaitFor("dialog shown: ", dialogsBefore + 1);
+        app.Sleep(1);
+        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
+        app.WaitFor("scene active: Ajustes");
+        app.WaitForStill(ActivityRoads.Whole, RoadDriver.StepTimeout, _ => true, "the settings panel");
+    }
 }

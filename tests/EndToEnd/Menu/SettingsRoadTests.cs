@@ -55,12 +55,7 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
         {
             app.WaitFor("scene active: Menu Principal");
             asWritten = StillMenu(app);
-            app.Tap(PanelScreen.Gear);
-            app.WaitFor("dialog shown: ");
-            app.Sleep(1);
-            GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
-            app.WaitFor("scene active: Ajustes");
-            Still(app, "the settings panel");
+            PanelScreen.OpenThroughGate(app);
             app.Tap(PanelScreen.English);
             app.WaitFor("language: en ");
             app.Tap(PanelScreen.Back);
@@ -106,12 +101,7 @@ public sealed class SettingsRoadTests(VirtualScreen screen) : IClassFixture<Virt
             {
                 app.WaitFor("scene active: Menu Principal");
                 Still(app, "the main menu");
-                app.Tap(PanelScreen.Gear);
-                app.WaitFor("dialog shown: ");
-                app.Sleep(1);
-                GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
-                app.WaitFor("scene active: Ajustes");
-                Still(app, "the settings panel");
+                PanelScreen.OpenThroughGate(app);
                 app.Tap(PanelScreen.SongsFolder);
                 app.WaitFor("songs folder: opening ");
                 var until = DateTime.UtcNow.AddSeconds(60);

@@ -97,12 +97,7 @@ public sealed partial class NoFileTests(VirtualScreen screen) : IClassFixture<Vi
         app.WaitUntil(() => Opened() == 1, "the privacy page to be opened");
 
         // The gear: the panel, its slider, its language and its privacy button; then home.
-        app.Tap(PanelScreen.Gear);
-        app.WaitFor("dialog shown: ", 2);
-        app.Sleep(1);
-        GateDialog.AnswerOnPad(app, GateDialog.LastSumOf(app));
-        app.WaitFor("scene active: Ajustes");
-        Still(app, "the settings panel");
+        PanelScreen.OpenThroughGate(app, dialogsBefore: 1);
         app.Tap(PanelScreen.MusicAtHalf);
         app.WaitFor("music volume: 50");
         app.Tap(PanelScreen.English);

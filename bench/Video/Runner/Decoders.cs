@@ -139,21 +139,6 @@ internal static class Decoders
     });
 
     /// <summary>VmHWM and Pss of a process now, in MB; null once it has gone.</summary>
-    private static (double Resident, double Proportional)? Peak(int pid)
-    {
-        double? Field(string file, string label)
-        {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{pid}/{file}"))
-                    if (line.StartsWith(label, StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            return null;
-        }
-        return Field("status", "VmHWM:") is { } resident ? (resident, Field("smaps_rollup", "Pss:") ?? 0) : null;
-    }
+    private static (double Resident, double Proportional)? Peak(int pid) =>
+        ProcessTree.Field(pid, "status", "VmHWM:") is { } resident ? (resident, ProcessTree.Field(pid, "smaps_rollup", "Pss:") ?? 0) : null;
 }

@@ -115,7 +115,7 @@ internal sealed class ProcessTree(int rootId, params int[] excluded)
     private static double? PeakMegabytes(int pid) => Field(pid, "status", "VmHWM:");
 
     /// <summary>A "Label:   N kB" line of a /proc/PID file, in MB.</summary>
-    private static double? Field(int pid, string file, string label)
+    internal static double? Field(int pid, string file, string label)
     {
         try
         {
